@@ -22,7 +22,11 @@ public sealed class Node : EngineObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        if (scene is not null) scene.AddRoot(this);
+        if (scene is not null)
+        {
+            scene.AddRoot(this);
+            RefreshActive();
+        }
         else IsPrototype = true;
     }
 

@@ -59,7 +59,6 @@ public static class Runtime
         s_update.Run(s_callUpdate);
         RoutineScheduler.RunFrameRoutines();
         Scenes.CompletePendingLoads();
-        RunStarts();
         s_late.Run(s_callLate);
         Safe(RenderPhase);
         RoutineScheduler.RunEndOfFrame();
