@@ -55,11 +55,11 @@ public static class EngineLog
         }
         var handlers = MessageReceived;
         if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((LogMessageHandler)d)(condition, stackTrace, type);
+                d(condition, stackTrace, type);
             }
             catch (Exception e)
             {

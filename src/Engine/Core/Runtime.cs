@@ -231,11 +231,11 @@ public static class Runtime
     private static void Safe(Action? hooks)
     {
         if (hooks is null) return;
-        foreach (var d in hooks.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(hooks))
         {
             try
             {
-                ((Action)d)();
+                d();
             }
             catch (Exception e)
             {

@@ -179,11 +179,11 @@ public static class Scenes
         var handlers = SceneLoaded;
         if (handlers is not null)
         {
-            foreach (var d in handlers.GetInvocationList())
+            foreach (var d in Delegate.EnumerateInvocationList(handlers))
             {
                 try
                 {
-                    ((Action<Scene, bool>)d)(scene, op.Additive);
+                    d(scene, op.Additive);
                 }
                 catch (Exception e)
                 {
