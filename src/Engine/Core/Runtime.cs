@@ -1,7 +1,8 @@
 namespace Engine.Core;
 
 /// <summary>
-/// The engine's frame loop and lifecycle bookkeeping. One frame runs, in order: input; fixed steps
+/// The engine's frame loop and lifecycle bookkeeping. One frame runs, in order: input (the source is
+/// read once, so input state holds still for the whole frame); fixed steps
 /// (fixed updates, then the fixed-step hooks such as physics, then routines waiting for a fixed step);
 /// start; update; routines; scene-load completion; late update; render; end-of-frame routines;
 /// deferred destruction. Hosts call <see cref="RunFrame"/>; tests reset everything with <see cref="Reset"/>.
@@ -25,9 +26,6 @@ public static class Runtime
     /// <summary>The most fixed steps one frame may run; time beyond them is dropped so a slow frame cannot snowball.</summary>
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
 
-    /// <summary>Runs after each frame's input phase; the back end's input source polls here.</summary>
-    public static event Action? InputPhase;
-
     /// <summary>Runs after the fixed updates of each fixed step (physics, triggers).</summary>
     public static event Action? FixedStepHooks;
 
@@ -42,7 +40,7 @@ public static class Runtime
     /// <summary>Raised once when <see cref="Application.Quit"/> is asked for, after the behaviours' quit callbacks.</summary>
     public static event Action? Quitting;
 
-    /// <summary>Frames currently behind every rule: behaviours registered for update, for tests and diagnostics.</summary>
+    /// <summary>How many behaviours are registered for the per-frame update, for tests and diagnostics.</summary>
     public static int UpdateCount => s_update.Count;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of wall-clock time.</summary>
@@ -50,7 +48,7 @@ public static class Runtime
     {
         Time.BeginFrame(realDeltaSeconds);
 
-        Safe(InputPhase);
+        Engine.Input.Input.BeginFrame();
 
         RunFixedSteps();
 
@@ -64,6 +62,7 @@ public static class Runtime
         RoutineScheduler.RunEndOfFrame();
         Safe(FrameEnded);
         RunDeferredDestroy();
+        KeyValueSettings.SaveIfChanged();
     }
 
     private static void RunFixedSteps()
@@ -248,6 +247,7 @@ public static class Runtime
     public static void Reset()
     {
         Scenes.Reset();
+        AssetResolvers.Reset();
         s_update.Clear();
         s_late.Clear();
         s_fixed.Clear();
@@ -257,13 +257,14 @@ public static class Runtime
         RoutineScheduler.Reset();
         s_fixedAccumulator = 0;
         IsQuitting = false;
-        InputPhase = null;
         FixedStepHooks = null;
         RenderPhase = null;
         FrameEnded = null;
         Quitting = null;
         Time.Reset();
         Screen.Reset();
+        Engine.Input.Input.Reset();
+        Application.Reset();
         Scenes.CreateStartupScene();
     }
 }
