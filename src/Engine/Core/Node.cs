@@ -350,24 +350,9 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>The first active and enabled component of type <typeparamref name="T"/> in all loaded scenes.</summary>
-    public static T? FindActiveComponent<T>() where T : class
-    {
-        T? found = null;
-        Scenes.VisitActive(n =>
-        {
-            foreach (var c in n._components)
-            {
-                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled))
-                {
-                    found = t;
-                    return false;
-                }
-            }
-            return true;
-        });
-        return found;
-    }
+    public static T? FindActiveComponent<T>() where T : class => FindActiveComponent(typeof(T)) as T;
 
+    /// <summary>The first active and enabled component of <paramref name="type"/> (a class or an interface) in all loaded scenes.</summary>
     public static Component? FindActiveComponent(Type type)
     {
         Component? found = null;
