@@ -25,6 +25,9 @@ public abstract class FrameworkTest : IDisposable
         EngineLog.ConsoleEnabled = false;
         Host = new HeadlessHost();
         Application.Configure(["--persistent", Folder("persistent"), "--packaged", Folder("packaged"), "--data", Folder("data")]);
+        // The framework's static paths and settings follow the fresh folders.
+        Define.Reset();
+        UserData.Reset();
         Log = new LogCapture();
     }
 
