@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Desktop.Rendering;
+using Engine.Desktop.UI;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -60,9 +62,11 @@ public sealed class DesktopHost
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var backend = new RaylibRenderBackend();
+        var ui = new RaylibUIBackend();
         try
         {
             RenderPipeline.Install(backend);
+            UIRenderer.Install(ui);
             Input.Input.SetSource(new RaylibInputSource());
             // A desktop that reports a phone drives the touch paths with the mouse.
             Input.Input.SimulateTouchWithMouse = Application.IsMobilePlatform;
@@ -72,7 +76,9 @@ public sealed class DesktopHost
         finally
         {
             Input.Input.SetSource(null);
+            UIRenderer.Uninstall();
             RenderPipeline.Uninstall();
+            ui.Dispose();
             backend.Dispose();
             Raylib.CloseWindow();
         }

@@ -16,10 +16,10 @@ public sealed class Node : EngineObject
 
     public Node(string name = "Node") : this(name, Scenes.SceneForNewNodes) { }
 
-    internal Node(string name, Scene? scene)
+    internal Node(string name, Scene? scene, bool ui = false)
     {
         Name = name;
-        Transform = new Transform();
+        Transform = ui ? new Engine.UI.RectTransform() : new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
         if (scene is not null)
@@ -36,7 +36,18 @@ public sealed class Node : EngineObject
         foreach (var t in components) AddComponent(t);
     }
 
+    /// <summary>Creates a UI node, whose transform is a <see cref="Engine.UI.RectTransform"/>, with the given components added in order.</summary>
+    public static Node CreateUI(string name = "Node", params Type[] components)
+    {
+        var node = new Node(name, Scenes.SceneForNewNodes, ui: true);
+        foreach (var t in components) node.AddComponent(t);
+        return node;
+    }
+
     public Transform Transform { get; }
+
+    /// <summary>The transform as a rectangle transform; null on nodes that are not UI nodes.</summary>
+    public Engine.UI.RectTransform? RectTransform => Transform as Engine.UI.RectTransform;
 
     /// <summary>The scene holding this node's root; null for template prototypes.</summary>
     public Scene? Scene { get; internal set; }

@@ -29,6 +29,9 @@ public static class Runtime
     /// <summary>Runs after the fixed updates of each fixed step (physics, triggers).</summary>
     public static event Action? FixedStepHooks;
 
+    /// <summary>Runs after the behaviours' updates, before routines (tweens advance here).</summary>
+    public static event Action? UpdatePhase;
+
     /// <summary>Runs in the render phase (cameras by depth, then canvases).</summary>
     public static event Action? RenderPhase;
 
@@ -55,6 +58,7 @@ public static class Runtime
         Time.InFixedStep = false;
         RunStarts();
         s_update.Run(s_callUpdate);
+        Safe(UpdatePhase);
         RoutineScheduler.RunFrameRoutines();
         Scenes.CompletePendingLoads();
         s_late.Run(s_callLate);
@@ -248,6 +252,7 @@ public static class Runtime
     {
         Scenes.Reset();
         AssetResolvers.Reset();
+        Engine.Assets.AssetBundle.ResetLoaded();
         s_update.Clear();
         s_late.Clear();
         s_fixed.Clear();
@@ -258,6 +263,8 @@ public static class Runtime
         s_fixedAccumulator = 0;
         IsQuitting = false;
         FixedStepHooks = null;
+        UpdatePhase = null;
+        Engine.Packages.Tweens.Tweens.Reset();
         RenderPhase = null;
         FrameEnded = null;
         Quitting = null;

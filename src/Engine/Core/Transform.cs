@@ -96,8 +96,12 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        OnParentChanged();
         node.RefreshActive();
     }
+
+    /// <summary>Runs after the parent changed and the local pose was settled; rectangle transforms re-fit to the new parent here.</summary>
+    internal virtual void OnParentChanged() { }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
@@ -225,10 +229,14 @@ public class Transform : Component
         _dirty = false;
     }
 
+    /// <summary>Raised when the cached world pose goes stale (this transform or an ancestor changed); colliders refit on it.</summary>
+    internal event Action? WorldPoseInvalidated;
+
     private void MarkDirty()
     {
         if (_dirty) return; // children of a dirty transform are dirty already
         _dirty = true;
+        WorldPoseInvalidated?.Invoke();
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -26,6 +26,20 @@ public struct Rect : IEquatable<Rect>
 
     public readonly float YMax => Y + Height;
 
+    public readonly System.Numerics.Vector2 Min => new(X, Y);
+
+    public readonly System.Numerics.Vector2 Max => new(X + Width, Y + Height);
+
+    public readonly System.Numerics.Vector2 Size => new(Width, Height);
+
+    public readonly System.Numerics.Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    /// <summary>True when the point lies inside or on the edge.</summary>
+    public readonly bool Contains(System.Numerics.Vector2 point) => point.X >= X && point.X <= XMax && point.Y >= Y && point.Y <= YMax;
+
+    /// <summary>The rectangle spanning two corners.</summary>
+    public static Rect FromMinMax(System.Numerics.Vector2 min, System.Numerics.Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
     /// <summary>This rectangle limited to <paramref name="bounds"/>; an empty rectangle when they do not overlap.</summary>
     public readonly Rect ClampedTo(Rect bounds)
     {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -6,20 +5,14 @@ namespace Engine.Rendering;
 /// <summary>
 /// The rendering assets that scene files name: <c>"primitive:Cube"</c> (also Plane, Sphere, Capsule,
 /// Quad) gives the shared primitive mesh; <c>"materials/Name"</c> gives the material read from
-/// <c>materials/Name.material.json</c> in the data folder, loaded once and shared. Paths must stay
-/// inside the data folder. A material file looks like:
-/// <code>
-/// { "shader": "Standard", "color": [0.8, 0.2, 0.2], "renderQueue": 2000,
-///   "properties": { "roughness": 0.5, "tint": "#FF8800", "offset": [0, 1, 0, 0] } }
-/// </code>
-/// where a property is a number (float), a "#RRGGBB(AA)" string (colour) or four numbers (vector);
-/// only "shader" is required, "color" is [r, g, b(, a)] or a hex string.
+/// <c>materials/Name.material.json</c> in the data folder (the form <see cref="MaterialFile"/> reads),
+/// loaded once and shared. Paths must stay inside the data folder.
 /// </summary>
 public sealed class ContentAssets
 {
     public const string PrimitivePrefix = "primitive:";
     public const string MaterialsFolder = "materials";
-    public const string MaterialSuffix = ".material.json";
+    public const string MaterialSuffix = MaterialFile.Suffix;
 
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
 
@@ -93,65 +86,12 @@ public sealed class ContentAssets
         }
         try
         {
-            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return BuildMaterial(document.RootElement, Path.GetFileName(path));
+            return MaterialFile.Parse(text, Path.GetFileName(path));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (FormatException e)
         {
             EngineLog.LogError($"ContentAssets: the material \"{path}\" is not valid: {e.Message}");
             return null;
-        }
-    }
-
-    private static Material BuildMaterial(JsonElement root, string name)
-    {
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold one JSON object");
-        if (!root.TryGetProperty("shader", out var shaderName) || shaderName.ValueKind != JsonValueKind.String)
-            throw new FormatException("\"shader\" must name a shader, e.g. \"Standard\"");
-        var shader = Shaders.Find(shaderName.GetString()) ?? throw new FormatException($"no shader named \"{shaderName.GetString()}\"");
-        var material = new Material(shader, name);
-        foreach (var entry in root.EnumerateObject())
-        {
-            switch (entry.Name)
-            {
-                case "shader":
-                    break;
-                case "color":
-                    material.Color = SceneValueConverters.ReadColor(entry.Value);
-                    break;
-                case "renderQueue":
-                    material.RenderQueue = entry.Value.TryGetInt32(out int queue) ? queue : throw new FormatException("\"renderQueue\" must be a whole number");
-                    break;
-                case "properties":
-                    ReadProperties(material, entry.Value);
-                    break;
-                default:
-                    EngineLog.LogWarning($"ContentAssets: material \"{name}\" has an unknown entry \"{entry.Name}\"; it is ignored");
-                    break;
-            }
-        }
-        return material;
-    }
-
-    private static void ReadProperties(Material material, JsonElement properties)
-    {
-        if (properties.ValueKind != JsonValueKind.Object) throw new FormatException("\"properties\" must be an object of name: value");
-        foreach (var p in properties.EnumerateObject())
-        {
-            switch (p.Value.ValueKind)
-            {
-                case JsonValueKind.Number:
-                    material.SetFloat(p.Name, SceneValueConverters.ReadFloat(p.Value));
-                    break;
-                case JsonValueKind.String:
-                    material.SetColor(p.Name, SceneValueConverters.ReadColor(p.Value));
-                    break;
-                case JsonValueKind.Array:
-                    material.SetVector(p.Name, SceneValueConverters.ReadVector4(p.Value));
-                    break;
-                default:
-                    throw new FormatException($"property \"{p.Name}\" must be a number, a \"#RRGGBB\" colour or four numbers");
-            }
         }
     }
 }

@@ -8,8 +8,9 @@ namespace Engine.Rendering;
 /// Draws the scene in the engine's render phase. For each live camera by depth: the camera's pass
 /// begins (with its clear), then every live <see cref="MeshRenderer"/> whose layer is in the
 /// camera's culling mask, whose mesh is alive and whose bounds reach into the camera's view is
-/// drawn; opaque queues first, front to back, then see-through ones back to front. Diagnostic text
-/// goes on top. <see cref="Runtime.Reset"/> unhooks the pipeline; install it again after one.
+/// drawn; opaque queues first, front to back, then see-through ones back to front, then the
+/// <see cref="CameraPassDrawn"/> hook. After the cameras the <see cref="CamerasDrawn"/> hook runs,
+/// and diagnostic text goes on top. <see cref="Runtime.Reset"/> unhooks the pipeline; install it again after one.
 /// </summary>
 public static class RenderPipeline
 {
@@ -19,6 +20,12 @@ public static class RenderPipeline
     private static Material? s_missingMaterial;
 
     public static IRenderBackend? Backend { get; private set; }
+
+    /// <summary>Runs inside each camera's pass after its meshes (the UI draws camera and world canvases here).</summary>
+    public static event Action<CameraPass>? CameraPassDrawn;
+
+    /// <summary>Runs after every camera, before the diagnostic text (the UI draws screen overlays here).</summary>
+    public static event Action? CamerasDrawn;
 
     /// <summary>Draws through <paramref name="backend"/> from now on, in every frame's render phase.</summary>
     public static void Install(IRenderBackend backend)
@@ -57,6 +64,7 @@ public static class RenderPipeline
         Camera.GetAllCameras(s_cameras);
         foreach (var camera in s_cameras) DrawCamera(backend, camera, lighting);
         s_cameras.Clear();
+        CamerasDrawn?.Invoke();
         backend.DrawDiagnosticText(DiagnosticText.Lines);
         backend.EndFrame();
     }
@@ -67,10 +75,12 @@ public static class RenderPipeline
         var projection = camera.ProjectionMatrix;
         var viewport = camera.PixelViewport;
         if (viewport.Width < 1f || viewport.Height < 1f) return;
-        backend.BeginCamera(new CameraPass(camera, view, projection, viewport, camera.ClearMode, camera.ClearColor, lighting));
+        var pass = new CameraPass(camera, view, projection, viewport, camera.ClearMode, camera.ClearColor, lighting);
+        backend.BeginCamera(pass);
         CollectVisible(camera, view * projection);
         foreach (var item in s_items) backend.DrawMesh(item.Mesh, item.Material, item.LocalToWorld);
         s_items.Clear();
+        CameraPassDrawn?.Invoke(pass);
         backend.EndCamera();
     }
 

@@ -15,6 +15,7 @@ public static class Shaders
     {
         Register(BuiltInShaders.Standard);
         Register(BuiltInShaders.Unlit);
+        Register(UI.UIMaterials.DefaultShader);
     }
 
     public static Shader Standard => s_byName[StandardName];

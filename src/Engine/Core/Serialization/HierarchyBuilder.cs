@@ -54,13 +54,14 @@ internal sealed class HierarchyBuilder
     private Node BuildNode(NodeData data, Scene? scene, Node? parent)
     {
         // A child starts detached and takes its parent's scene (or prototype state) when parented.
-        var node = new Node(data.Name, parent is null ? scene : null);
+        var node = new Node(data.Name, parent is null ? scene : null, ui: data.Rect is not null);
         if (parent is not null) node.Transform.SetParent(parent.Transform, keepWorldPose: false);
         node.Tag = data.Tag;
         node.Layer = ResolveLayer(data);
         if (!data.Active) node.SetActive(false);
         node.Transform.SetLocalPositionAndRotation(data.LocalPosition, data.LocalRotation);
         node.Transform.LocalScale = data.LocalScale;
+        if (data.Rect is not null) _pending.Add((node.Transform, data.Rect, $"{_source}: node \"{data.Path}\", rect"));
         foreach (var component in data.Components) AddComponent(node, data, component);
         foreach (var child in data.Children) BuildNode(child, scene, node);
         return node;

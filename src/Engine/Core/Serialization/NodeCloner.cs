@@ -58,7 +58,7 @@ internal sealed class NodeCloner
 
     private Node CopyStructure(Node original, Node? parentClone)
     {
-        var clone = new Node(original.Name, scene: null);
+        var clone = new Node(original.Name, scene: null, ui: original.Transform is UI.RectTransform);
         try
         {
             if (parentClone is not null) clone.Transform.SetParent(parentClone.Transform, keepWorldPose: false);

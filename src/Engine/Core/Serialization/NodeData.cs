@@ -27,5 +27,8 @@ internal sealed class NodeData
 
     public IReadOnlyList<ComponentData> Components { get; init; } = [];
 
+    /// <summary>The fields of the node's rectangle transform (key "rect"); null for a node that is not a UI node.</summary>
+    public ComponentData? Rect { get; init; }
+
     public IReadOnlyList<NodeData> Children { get; init; } = [];
 }

@@ -96,6 +96,7 @@ internal static class SceneReader
         Quaternion rotation = Quaternion.Identity;
         var components = new List<ComponentData>();
         var children = new List<NodeData>();
+        ComponentData? rect = null;
 
         foreach (var property in json.EnumerateObject())
         {
@@ -131,6 +132,10 @@ internal static class SceneReader
                     case "scale":
                         scale = SceneValueConverters.ReadVector3(value);
                         break;
+                    case "rect":
+                        if (value.ValueKind != JsonValueKind.Object) throw SceneValueConverters.Expected("an object of rectangle fields", value);
+                        rect = new ComponentData(nameof(UI.RectTransform), null, value.EnumerateObject().Select(f => new KeyValuePair<string, JsonElement>(f.Name, f.Value)).ToList());
+                        break;
                     case "components":
                         if (value.ValueKind != JsonValueKind.Array) throw SceneValueConverters.Expected("an array of components", value);
                         foreach (var item in value.EnumerateArray())
@@ -164,6 +169,7 @@ internal static class SceneReader
             LocalScale = scale,
             Components = components,
             Children = children,
+            Rect = rect,
         };
     }
 

@@ -1,0 +1,157 @@
+using System.Text.Json;
+using Engine.Core;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// The build manifest: every bundle of a build with its direct dependencies, all of its dependencies
+/// (every level), the 128-bit hash of its content and the SHA-256 digest of its file. It is the asset
+/// <see cref="AssetName"/> of the bundle <see cref="BundleName"/>; <see cref="BundleManifestBuilder"/>
+/// makes one. Queries about a bundle the manifest does not list give empty answers.
+/// <para>
+/// Stored as JSON: <c>{ "version": 1, "bundles": [ { "name": "ui/login.assetbundle", "hash": "32 hex
+/// digits", "digest": "64 hex digits", "dependencies": ["shared.assetbundle"] } ] }</c>; all
+/// dependencies are worked out from the direct ones on loading.
+/// </para>
+/// </summary>
+public sealed class BundleManifest : EngineObject
+{
+    public const string BundleName = "AssetBundles";
+    public const string AssetName = "AssetBundleManifest";
+
+    private const int DigestHexLength = 64;
+
+    private readonly List<BundleRecord> _bundles = new();
+    private readonly Dictionary<string, BundleRecord> _byName = new(StringComparer.Ordinal);
+
+    private sealed record BundleRecord(string Name, BundleHash Hash, string Digest, string[] DirectDependencies)
+    {
+        public string[] AllDependencies = [];
+    }
+
+    /// <summary>A manifest of the given bundles; throws a <see cref="FormatException"/> when names repeat or a dependency is not among them.</summary>
+    internal BundleManifest(IEnumerable<(string Name, BundleHash Hash, string Digest, string[] DirectDependencies)> bundles)
+    {
+        Name = AssetName;
+        foreach (var (name, hash, digest, dependencies) in bundles)
+        {
+            if (string.IsNullOrEmpty(name)) throw new FormatException("a bundle needs a name");
+            if (digest.Length != DigestHexLength || !digest.All(char.IsAsciiHexDigit))
+                throw new FormatException($"bundle \"{name}\": the digest must be {DigestHexLength} hexadecimal digits");
+            var record = new BundleRecord(name, hash, digest.ToLowerInvariant(), dependencies.Distinct(StringComparer.Ordinal).ToArray());
+            if (!_byName.TryAdd(name, record)) throw new FormatException($"the bundle \"{name}\" is listed twice");
+            _bundles.Add(record);
+        }
+        foreach (var record in _bundles)
+        {
+            foreach (var dependency in record.DirectDependencies)
+                if (!_byName.ContainsKey(dependency))
+                    throw new FormatException($"bundle \"{record.Name}\" depends on \"{dependency}\", which the manifest does not list");
+            record.AllDependencies = CollectDependencies(record);
+        }
+    }
+
+    public int Count => _bundles.Count;
+
+    public bool Contains(string bundleName) => _byName.ContainsKey(bundleName);
+
+    /// <summary>Every bundle, in build order.</summary>
+    public string[] GetAllAssetBundles() => _bundles.Select(b => b.Name).ToArray();
+
+    /// <summary>The bundles this one names itself, in the order it names them.</summary>
+    public string[] GetDirectDependencies(string bundleName) => Find(bundleName)?.DirectDependencies.ToArray() ?? [];
+
+    /// <summary>
+    /// Every bundle this one needs, at every level, each once and never the bundle itself (cycles are
+    /// allowed): a bundle comes after the bundles it needs.
+    /// </summary>
+    public string[] GetAllDependencies(string bundleName) => Find(bundleName)?.AllDependencies.ToArray() ?? [];
+
+    /// <summary>The hash of the bundle's content; zero for a bundle the manifest does not list.</summary>
+    public BundleHash GetAssetBundleHash(string bundleName) => Find(bundleName)?.Hash ?? default;
+
+    /// <summary>The SHA-256 digest of the bundle file as 64 lower-case hexadecimal digits; null for a bundle the manifest does not list.</summary>
+    public string? GetDigest(string bundleName) => Find(bundleName)?.Digest;
+
+    private BundleRecord? Find(string bundleName) => _byName.GetValueOrDefault(bundleName);
+
+    private string[] CollectDependencies(BundleRecord root)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { root.Name };
+        var order = new List<string>();
+        Visit(root);
+        return order.ToArray();
+
+        void Visit(BundleRecord record)
+        {
+            foreach (var dependency in record.DirectDependencies)
+            {
+                if (!seen.Add(dependency)) continue;
+                Visit(_byName[dependency]);
+                order.Add(dependency);
+            }
+        }
+    }
+
+    // ---- stored form ----
+
+    internal byte[] ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", AssetBundle.FormatVersion);
+            json.WriteStartArray("bundles");
+            foreach (var b in _bundles)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", b.Name);
+                json.WriteString("hash", b.Hash.ToString());
+                json.WriteString("digest", b.Digest);
+                json.WriteStartArray("dependencies");
+                foreach (var d in b.DirectDependencies) json.WriteStringValue(d);
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads the stored form; throws a <see cref="FormatException"/> that says what is wrong.</summary>
+    internal static BundleManifest Parse(byte[] utf8)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 16 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the manifest must be one JSON object");
+            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int number) || number != AssetBundle.FormatVersion)
+                throw new FormatException($"the manifest's \"version\" must be {AssetBundle.FormatVersion}");
+            if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new FormatException("the manifest's \"bundles\" must be an array");
+            return new BundleManifest(list.EnumerateArray().Select(ReadBundle).ToList());
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"the manifest is not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            throw new FormatException($"the manifest is malformed: {e.Message}", e);
+        }
+    }
+
+    private static (string, BundleHash, string, string[]) ReadBundle(JsonElement item)
+    {
+        var name = item.GetProperty("name").GetString() ?? "";
+        var hash = BundleHash.Parse(item.GetProperty("hash").GetString() ?? "");
+        var digest = item.GetProperty("digest").GetString() ?? "";
+        var dependencies = item.TryGetProperty("dependencies", out var list)
+            ? list.EnumerateArray().Select(d => d.GetString() ?? throw new FormatException($"bundle \"{name}\": a dependency must be a name")).ToArray()
+            : [];
+        return (name, hash, digest, dependencies);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Engine.Assets.Internal;
+
+/// <summary>
+/// The CRC-32 that ZIP archives store per entry (reflected polynomial 0xEDB88320). The archive reader
+/// does not check it, so damaged data would otherwise load as garbage.
+/// </summary>
+internal static class ZipCrc32
+{
+    private static readonly uint[] s_table = BuildTable();
+
+    public static uint Compute(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
+    }
+
+    private static uint[] BuildTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+}

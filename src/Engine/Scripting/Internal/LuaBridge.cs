@@ -1,0 +1,183 @@
+using KeraLua;
+
+namespace Engine.Scripting.Internal;
+
+/// <summary>
+/// The Lua half of the binding, run once in every VM: the wrapper that turns a native function's fault
+/// result into a Lua error, the member-access metamethod factories, the message handler that adds the
+/// traceback, and the changes to the standard libraries (print to the engine log; no native libraries,
+/// no os.exit). C# keeps registry references to the factories and calls them while it registers classes.
+/// </summary>
+internal sealed class LuaBridge
+{
+    private const string Source = """
+        local FAULT, log = ...
+        local error, type, tostring, select, rawget = error, type, tostring, select, rawget
+        local concat, insert = table.concat, table.insert
+        local traceback, getmetatable = debug.traceback, debug.getmetatable
+        local searchers = package.searchers
+
+        -- Native functions return FAULT, message, level instead of raising; raise here, from Lua.
+        -- Always tail-called, so level 2 is the script line that made the call.
+        local function pass(...)
+          local first = ...
+          if first == FAULT then
+            local _, message, level = ...
+            error(message, level)
+          end
+          return ...
+        end
+
+        local function wrap(raw)
+          return function(...) return pass(raw(...)) end
+        end
+
+        local function constructor(raw)
+          return function(_, ...) return pass(raw(...)) end
+        end
+
+        local function nomember(typename, key)
+          return "'" .. typename .. "' has no member '" .. tostring(key) .. "'"
+        end
+
+        -- methods: name -> wrapped function; members: name -> accessor number for get/set.
+        local function index(methods, members, get, typename)
+          return function(self, key)
+            local method = methods[key]
+            if method ~= nil then return method end
+            local member = members[key]
+            if member ~= nil then return pass(get(self, member)) end
+            error(nomember(typename, key), 2)
+          end
+        end
+
+        local function newindex(members, set, typename)
+          return function(self, key, value)
+            local member = members[key]
+            if member ~= nil then return pass(set(self, member, value)) end
+            error(nomember(typename, key), 2)
+          end
+        end
+
+        local function handler(e)
+          local message
+          local kind = type(e)
+          if kind == 'string' or kind == 'number' then
+            message = tostring(e)
+          elseif e == nil then
+            message = 'nil'
+          else
+            local mt = getmetatable(e)
+            if mt ~= nil and rawget(mt, '__tostring') ~= nil then
+              message = tostring(e)
+            else
+              message = '(error object is a ' .. kind .. ' value)'
+            end
+          end
+          return { message, traceback(nil, 2) }
+        end
+
+        local added = 0
+        local function addsearcher(searcher)
+          added = added + 1
+          insert(searchers, 1 + added, searcher)
+        end
+
+        log = wrap(log)
+        function print(...)
+          local parts = {}
+          for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+          log(concat(parts, '\t'))
+        end
+
+        -- Scripts load Lua modules only; the process belongs to the host.
+        package.loadlib = nil
+        package.cpath = ''
+        for i = #searchers, 3, -1 do searchers[i] = nil end
+        os.exit = nil
+
+        return wrap, constructor, index, newindex, handler, addsearcher
+        """;
+
+    private readonly LuaVm _vm;
+    private readonly int _wrap, _constructor, _index, _newIndex, _addSearcher;
+
+    public LuaBridge(LuaVm vm, KeraLua.Lua lua, NativeFunction print)
+    {
+        _vm = vm;
+        if (lua.LoadString(Source, "=[host bridge]") != LuaStatus.OK)
+            throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to load", "");
+        lua.PushLightUserData(vm.Pointer);
+        PushRaw(lua, vm.AddFunction(print));
+        if (lua.PCall(2, 6, 0) != LuaStatus.OK)
+            throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to run", "");
+        _addSearcher = lua.Ref(LuaRegistry.Index);
+        HandlerReference = lua.Ref(LuaRegistry.Index);
+        _newIndex = lua.Ref(LuaRegistry.Index);
+        _index = lua.Ref(LuaRegistry.Index);
+        _constructor = lua.Ref(LuaRegistry.Index);
+        _wrap = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>The message handler of every protected call: returns { message, traceback }.</summary>
+    public int HandlerReference { get; }
+
+    /// <summary>Pushes the bare C closure of a native function; only for callers that never see its fault result (__gc).</summary>
+    public void PushRaw(KeraLua.Lua lua, int functionId)
+    {
+        lua.PushLightUserData(_vm.Pointer);
+        lua.PushInteger(functionId);
+        lua.PushCClosure(NativeEntry.Callback, 2);
+    }
+
+    /// <summary>Pushes a native function as scripts call it: errors raised from Lua.</summary>
+    public void PushFunction(KeraLua.Lua lua, NativeFunction function)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _wrap);
+        PushRaw(lua, _vm.AddFunction(function));
+        Call(lua, 1);
+    }
+
+    /// <summary>Pushes a __call metamethod that drops the class table and constructs.</summary>
+    public void PushConstructor(KeraLua.Lua lua, NativeFunction construct)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _constructor);
+        PushRaw(lua, _vm.AddFunction(construct));
+        Call(lua, 1);
+    }
+
+    /// <summary>Pushes an __index metamethod over the tables at <paramref name="methods"/> and <paramref name="members"/>.</summary>
+    public void PushIndex(KeraLua.Lua lua, int methods, int members, NativeFunction get, string typeName)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _index);
+        lua.PushCopy(methods);
+        lua.PushCopy(members);
+        PushRaw(lua, _vm.AddFunction(get));
+        lua.PushString(typeName);
+        Call(lua, 4);
+    }
+
+    public void PushNewIndex(KeraLua.Lua lua, int members, NativeFunction set, string typeName)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _newIndex);
+        lua.PushCopy(members);
+        PushRaw(lua, _vm.AddFunction(set));
+        lua.PushString(typeName);
+        Call(lua, 3);
+    }
+
+    /// <summary>Puts a native searcher into package.searchers after the preload searcher and earlier loaders.</summary>
+    public void AddSearcher(KeraLua.Lua lua, NativeFunction searcher)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _addSearcher);
+        PushFunction(lua, searcher);
+        Call(lua, 1, 0);
+    }
+
+    private static void Call(KeraLua.Lua lua, int arguments, int results = 1)
+    {
+        // The factories only allocate; failing here means the VM is out of memory.
+        if (lua.PCall(arguments, results, 0) != LuaStatus.OK)
+            throw new LuaException(lua.ToString(-1, false) ?? "out of memory", "");
+    }
+}

@@ -1,0 +1,14 @@
+namespace Engine.Scripting.Internal;
+
+/// <summary>
+/// A C# function that Lua can call. Every one is reached through <see cref="NativeEntry"/>, the only
+/// raw callback handed to Lua, so no binding can forget the exception guard.
+/// </summary>
+internal abstract class NativeFunction
+{
+    /// <summary>The name scripts see in error messages, e.g. "Node.SetActive".</summary>
+    public abstract string Name { get; }
+
+    /// <summary>Runs with the Lua arguments on <paramref name="lua"/>'s stack; returns how many results it pushed.</summary>
+    public abstract int Invoke(LuaVm vm, KeraLua.Lua lua);
+}

@@ -1,0 +1,536 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Core;
+using Engine.Scripting.Internal;
+using KeraLua;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// A Lua 5.4 virtual machine with the standard libraries, strings in UTF-8, and the classes that C#
+/// registers for its scripts.
+/// <para><b>The host table.</b> Scripts reach registered classes only through the global table
+/// <c>Host</c> (<see cref="HostTableName"/>), by namespace and class name:
+/// <c>Host.Engine.Core.Node.Find("Unit")</c> calls a static method, <c>Host.Ns.Class.Instance</c> reads a
+/// static property (assignment writes it), <c>Host.Ns.Class(args)</c> constructs, <c>obj:Method(args)</c>
+/// and <c>obj.Property</c> use instance members, enum values are integers under the enum's table
+/// (<c>Host.Engine.Core.LogType.Error</c>). Out and ref parameters come back as extra results after the
+/// return value. Overloads are chosen by the Lua argument types. Operators of a registered type become
+/// Lua's arithmetic and comparison metamethods.</para>
+/// <para><b>The allow-list.</b> Only <see cref="Register"/> and <see cref="RegisterNamespace"/> put classes
+/// in reach; there is no way to load assemblies or look up types from a script (this VM has no
+/// <c>import</c>, no <c>luanet</c>, no <c>package.loadlib</c> and no native-library searchers, and no
+/// <c>os.exit</c>). Members of System.Object are never exposed (so no <c>GetType()</c>), nor any member whose
+/// signature carries a reflection, loader or interop type, and such types cannot be registered. An object of
+/// an unregistered class can be held, compared and passed back to C#, but has no members.</para>
+/// <para><b>Errors.</b> A script error reaches C# as a <see cref="LuaException"/> with the Lua message and
+/// traceback. A .NET exception thrown into a script becomes a Lua error with the exception's message, which
+/// the script can catch with pcall; C# code never raises Lua errors itself (the binding returns a fault and a
+/// Lua wrapper raises it), so no exception and no Lua error ever crosses a native callback.</para>
+/// <para><b>Lifetime.</b> Use a VM on the thread that created it. <see cref="Tick"/> once a frame runs a
+/// garbage-collector step and releases dropped handles. <see cref="Dispose"/> while a script call is running
+/// (a script disposing its own VM) takes effect when the outermost call returns. Dispose every VM: an
+/// undisposed one is never collected.</para>
+/// </summary>
+public sealed class LuaVm : IDisposable
+{
+    /// <summary>The global table through which scripts reach registered classes.</summary>
+    public const string HostTableName = "Host";
+
+    private const int MultipleResults = -1;
+
+    private static readonly LuaWarnFunction s_warn = OnWarning;
+    private static readonly LuaFunction s_panic = OnPanic;
+
+    private readonly KeraLua.Lua _lua;
+    private readonly GCHandle _self;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly List<NativeFunction> _functions = new();
+    private readonly ConcurrentQueue<int> _dropped = new();
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = new();
+    private readonly ConditionalWeakTable<Delegate, LuaFunctionHandle> _scriptFunctionOf = new();
+    private readonly StringBuilder _warning = new();
+    private KeraLua.Lua? _current;
+    private int _callDepth;
+    private bool _disposeRequested;
+    private bool _closed;
+    private int _liveHandles;
+    private int _delegatePruneAt = 64;
+    private string? _faultMessage;
+    private Exception? _faultException;
+
+    public LuaVm()
+    {
+        _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        _self = GCHandle.Alloc(this);
+        Pointer = GCHandle.ToIntPtr(_self);
+        try
+        {
+            _lua.SetWarningFunction(s_warn, Pointer);
+            _lua.AtPanic(s_panic);
+            Objects = new ObjectTable(_lua, Pointer);
+            Bridge = new LuaBridge(this, _lua, new PrintFunction());
+            Classes = new HostClasses(this, Bridge, _lua);
+            _lua.PushGlobalTable();
+            Globals = new LuaTableHandle(this, _lua.Ref(LuaRegistry.Index), tracked: false);
+        }
+        catch
+        {
+            _lua.Close();
+            _self.Free();
+            throw;
+        }
+    }
+
+    /// <summary>The global table; owned by the VM (disposing it does nothing).</summary>
+    public LuaTableHandle Globals { get; }
+
+    /// <summary>True once <see cref="Dispose"/> was called, even while the close waits for a running call.</summary>
+    public bool IsDisposed => _disposeRequested;
+
+    /// <summary>Table and function handles that C# holds and has not released yet.</summary>
+    public int LiveHandleCount => Volatile.Read(ref _liveHandles);
+
+    /// <summary>.NET objects that scripts hold.</summary>
+    public int ObjectCount => Objects.Count;
+
+    /// <summary>Memory in use by Lua.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            if (_closed) return 0;
+            return _lua.GarbageCollector(LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(LuaGC.Countb, 0);
+        }
+    }
+
+    /// <summary>The VM pointer Lua carries: upvalue of every native closure, fault marker, metatable mark.</summary>
+    internal IntPtr Pointer { get; }
+
+    internal ObjectTable Objects { get; }
+
+    internal LuaBridge Bridge { get; }
+
+    internal HostClasses Classes { get; }
+
+    /// <summary>Runs <paramref name="text"/> as one chunk named <paramref name="chunkName"/> and returns its results.</summary>
+    /// <remarks>Lua shows the name as <c>[string "chunk"]</c>; a name starting with "@" is shown as a file name.</remarks>
+    public object?[] DoString(string text, string chunkName = "chunk") => Run(Encoding.UTF8.GetBytes(text), chunkName, "t");
+
+    /// <summary>Runs a chunk given as bytes (source, or precompiled Lua).</summary>
+    public object?[] DoString(byte[] chunk, string chunkName) => Run(chunk, chunkName, "bt");
+
+    /// <summary>Calls <c>require</c> with <paramref name="moduleName"/> as a value.</summary>
+    public void Require(string moduleName)
+    {
+        var lua = EnterCall();
+        int top = lua.GetTop();
+        try
+        {
+            lua.PushGlobalTable();
+            lua.PushString("require");
+            if (lua.RawGet(-2) != LuaType.Function) throw new InvalidOperationException("the global 'require' is not a function");
+            lua.Remove(-2);
+            lua.PushString(moduleName);
+            ProtectedCall(lua, 1, 0);
+        }
+        finally
+        {
+            lua.SetTop(top);
+            ExitCall();
+        }
+    }
+
+    /// <summary>Forgets a loaded module (package.loaded[name] = nil) so that the next require runs it again.</summary>
+    public void UnloadModule(string moduleName)
+    {
+        var lua = EnterCall();
+        int top = lua.GetTop();
+        try
+        {
+            lua.GetField(LuaRegistry.Index, "_LOADED");
+            lua.PushString(moduleName);
+            lua.PushNil();
+            lua.RawSet(-3);
+        }
+        finally
+        {
+            lua.SetTop(top);
+            ExitCall();
+        }
+    }
+
+    /// <summary>The global function <paramref name="name"/>, or null when that global is not a function.</summary>
+    public LuaFunctionHandle? GetFunction(string name) => Globals.GetFunction(name);
+
+    /// <summary>The global table <paramref name="name"/>, or null when that global is not a table.</summary>
+    public LuaTableHandle? GetTable(string name) => Globals.GetTable(name);
+
+    /// <summary>Puts <paramref name="type"/> in reach of scripts; false (and an error in the engine log) when it cannot be.</summary>
+    public bool Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var lua = EnterCall();
+        try
+        {
+            return Classes.Register(lua, type);
+        }
+        finally
+        {
+            ExitCall();
+        }
+    }
+
+    /// <summary>Registers every public type of <paramref name="assembly"/> whose namespace is exactly <paramref name="ns"/>; returns how many.</summary>
+    /// <remarks>Generic, delegate and reflection types are passed over; sub-namespaces are separate.</remarks>
+    public int RegisterNamespace(Assembly assembly, string ns)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var types = assembly.GetExportedTypes()
+            .Where(t => t.Namespace == ns && TypeBinding.Refusal(t) is null && !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
+            .ToArray();
+        if (types.Length == 0) EngineLog.LogWarning($"Lua: {assembly.GetName().Name} has no public types to register in namespace '{ns}'");
+        return types.Count(Register);
+    }
+
+    /// <summary>
+    /// A delegate of <paramref name="delegateType"/> (any delegate type, also one known only at run time) that
+    /// calls <paramref name="function"/>. Its first Lua result is the return value; further results fill the ref
+    /// and out parameters in order. The delegate keeps its own handle, so <paramref name="function"/> may be
+    /// disposed; the same function gives the same delegate while that delegate lives.
+    /// </summary>
+    public Delegate CreateDelegate(LuaFunctionHandle function, Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ArgumentNullException.ThrowIfNull(delegateType);
+        var lua = EnterCall();
+        int top = lua.GetTop();
+        try
+        {
+            function.Push(this, lua);
+            return DelegateFor(lua, -1, delegateType);
+        }
+        finally
+        {
+            lua.SetTop(top);
+            ExitCall();
+        }
+    }
+
+    public TDelegate CreateDelegate<TDelegate>(LuaFunctionHandle function) where TDelegate : Delegate =>
+        (TDelegate)CreateDelegate(function, typeof(TDelegate));
+
+    /// <summary>
+    /// Adds a module loader to package.searchers, after the preload searcher and earlier loaders. It gets the
+    /// module path as written in <c>require</c> and returns the chunk's bytes (a leading UTF-8 byte-order mark is
+    /// skipped), which run under the chunk name "@" + path; null lets the remaining searchers try, and
+    /// <c>require</c> fails with Lua's usual "module 'x' not found" message when none finds it.
+    /// </summary>
+    public void AddModuleLoader(Func<string, byte[]?> loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        var lua = EnterCall();
+        int top = lua.GetTop();
+        try
+        {
+            Bridge.AddSearcher(lua, new LoaderSearcher(loader));
+        }
+        finally
+        {
+            lua.SetTop(top);
+            ExitCall();
+        }
+    }
+
+    /// <summary>
+    /// Makes one of the binding's native modules (<see cref="LuaNativeModules"/>) available to <c>require</c>
+    /// through package.preload. False, with an error in the engine log, for an unknown name.
+    /// </summary>
+    public bool PreloadNativeModule(string name)
+    {
+        NativeModule? module = name switch
+        {
+            LuaNativeModules.RapidJson => new JsonModule(),
+            LuaNativeModules.LPack => new PackModule(),
+            _ => null,
+        };
+        if (module is null)
+        {
+            EngineLog.LogError($"Lua: there is no native module named '{name}'");
+            return false;
+        }
+        var lua = EnterCall();
+        int top = lua.GetTop();
+        try
+        {
+            lua.GetField(LuaRegistry.Index, "_PRELOAD");
+            lua.PushString(name);
+            Bridge.PushFunction(lua, new ModuleOpener(name, module));
+            lua.RawSet(-3);
+            return true;
+        }
+        finally
+        {
+            lua.SetTop(top);
+            ExitCall();
+        }
+    }
+
+    /// <summary>The per-frame housekeeping: release the handles .NET dropped, then one garbage-collector step.</summary>
+    public void Tick()
+    {
+        var lua = EnterCall();
+        try
+        {
+            ReleaseDropped(lua);
+            lua.GarbageCollector(LuaGC.Step, 0);
+            PruneDelegates();
+        }
+        finally
+        {
+            ExitCall();
+        }
+    }
+
+    /// <summary>Closes the VM, now or, while a script call is running, when the outermost call returns.</summary>
+    public void Dispose()
+    {
+        if (_disposeRequested) return;
+        CheckThread();
+        _disposeRequested = true;
+        if (_callDepth == 0) Close();
+    }
+
+    public override string ToString() => _closed
+        ? "LuaVm (disposed)"
+        : $"LuaVm (handles {LiveHandleCount}, objects {ObjectCount}, {MemoryBytes / 1024} KB)";
+
+    // ---------------------------------------------------------------- binding internals
+
+    internal static LuaVm FromPointer(IntPtr pointer) => (LuaVm)GCHandle.FromIntPtr(pointer).Target!;
+
+    internal NativeFunction Function(int id) => _functions[id];
+
+    internal int AddFunction(NativeFunction function)
+    {
+        _functions.Add(function);
+        return _functions.Count - 1;
+    }
+
+    /// <summary>Starts work that may run Lua; returns the stack to use (the running coroutine's, inside a callback).</summary>
+    internal KeraLua.Lua EnterCall()
+    {
+        if (_disposeRequested) throw Disposed();
+        CheckThread();
+        _callDepth++;
+        return _current ?? _lua;
+    }
+
+    internal void ExitCall()
+    {
+        if (--_callDepth == 0 && _disposeRequested && !_closed) Close();
+    }
+
+    internal KeraLua.Lua? EnterCallback(KeraLua.Lua lua)
+    {
+        var previous = _current;
+        _current = lua;
+        return previous;
+    }
+
+    internal void ExitCallback(KeraLua.Lua? previous) => _current = previous;
+
+    internal ObjectDisposedException Disposed() => new(nameof(LuaVm), "the Lua VM has been disposed");
+
+    /// <summary>Calls the function below <paramref name="arguments"/> arguments with the traceback handler; returns the result count.</summary>
+    internal int ProtectedCall(KeraLua.Lua lua, int arguments, int results = MultipleResults)
+    {
+        int function = lua.GetTop() - arguments;
+        lua.RawGetInteger(LuaRegistry.Index, Bridge.HandlerReference);
+        lua.Insert(function);
+        var status = lua.PCall(arguments, results, function);
+        if (status != LuaStatus.OK)
+        {
+            var error = ReadError(lua, status);
+            lua.SetTop(function - 1);
+            throw error;
+        }
+        lua.Remove(function);
+        return lua.GetTop() - function + 1;
+    }
+
+    internal LuaStatus LoadChunk(KeraLua.Lua lua, byte[] chunk, string chunkName, string mode)
+    {
+        if (chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF) chunk = chunk[3..];
+        return lua.LoadBuffer(chunk, chunkName, mode);
+    }
+
+    /// <summary>Keeps the .NET exception behind a fault so the <see cref="LuaException"/> it becomes can carry it.</summary>
+    internal void RememberFault(string message, Exception exception)
+    {
+        _faultMessage = message;
+        _faultException = exception;
+    }
+
+    internal Delegate DelegateFor(KeraLua.Lua lua, int index, Type delegateType)
+    {
+        var key = (lua.ToPointer(index), delegateType);
+        if (_delegates.TryGetValue(key, out var known) && known.TryGetTarget(out var existing)) return existing;
+        var handle = LuaValues.ReadFunction(this, lua, index, 0)!;
+        var created = DelegateFactory.Create(handle, delegateType);
+        _delegates[key] = new WeakReference<Delegate>(created);
+        _scriptFunctionOf.AddOrUpdate(created, handle);
+        return created;
+    }
+
+    internal bool TryGetScriptFunction(Delegate value, [NotNullWhen(true)] out LuaFunctionHandle? function) =>
+        _scriptFunctionOf.TryGetValue(value, out function);
+
+    internal void HandleCreated() => Interlocked.Increment(ref _liveHandles);
+
+    internal void Release(int reference)
+    {
+        if (_closed) return;
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            QueueRelease(reference);
+            return;
+        }
+        (_current ?? _lua).Unref(LuaRegistry.Index, reference);
+        Interlocked.Decrement(ref _liveHandles);
+    }
+
+    /// <summary>From finalizers and other threads: released on the VM's thread by the next <see cref="Tick"/>.</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (!_closed) _dropped.Enqueue(reference);
+    }
+
+    private object?[] Run(byte[] chunk, string chunkName, string mode)
+    {
+        var lua = EnterCall();
+        int top = lua.GetTop();
+        try
+        {
+            if (LoadChunk(lua, chunk, chunkName, mode) != LuaStatus.OK)
+                throw new LuaException(lua.ToString(-1, false) ?? "the chunk could not be loaded", "");
+            int count = ProtectedCall(lua, 0);
+            var results = new object?[count];
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    results[i] = LuaValues.ReadAny(this, lua, top + 1 + i, i + 1);
+                }
+                catch (ScriptArgumentException e)
+                {
+                    throw new LuaException($"bad result #{i + 1} from chunk '{chunkName}' ({e.Detail})", "");
+                }
+            }
+            return results;
+        }
+        finally
+        {
+            lua.SetTop(top);
+            ExitCall();
+        }
+    }
+
+    private LuaException ReadError(KeraLua.Lua lua, LuaStatus status)
+    {
+        string message;
+        string traceback = "";
+        if (lua.Type(-1) == LuaType.Table)
+        {
+            lua.RawGetInteger(-1, 1);
+            message = lua.ToString(-1, false) ?? "";
+            lua.RawGetInteger(-2, 2);
+            traceback = lua.ToString(-1, false) ?? "";
+            lua.Pop(2);
+        }
+        else
+        {
+            message = lua.Type(-1) == LuaType.String ? lua.ToString(-1, false) : status == LuaStatus.ErrMem ? "not enough memory" : status.ToString();
+        }
+        Exception? inner = _faultMessage is not null && message.EndsWith(_faultMessage, StringComparison.Ordinal) ? _faultException : null;
+        _faultMessage = null;
+        _faultException = null;
+        return new LuaException(message, traceback, inner);
+    }
+
+    private void ReleaseDropped(KeraLua.Lua lua)
+    {
+        while (_dropped.TryDequeue(out int reference))
+        {
+            lua.Unref(LuaRegistry.Index, reference);
+            Interlocked.Decrement(ref _liveHandles);
+        }
+    }
+
+    private void PruneDelegates()
+    {
+        if (_delegates.Count < _delegatePruneAt) return;
+        foreach (var key in _delegates.Where(pair => !pair.Value.TryGetTarget(out _)).Select(pair => pair.Key).ToArray())
+            _delegates.Remove(key);
+        _delegatePruneAt = Math.Max(64, _delegates.Count * 2);
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("a Lua VM is used only on the thread that created it");
+    }
+
+    private void Close()
+    {
+        _closed = true;
+        // Finalizers that scripts set run inside lua_close; they must not start a second close.
+        _callDepth++;
+        try
+        {
+            _lua.Close();
+        }
+        finally
+        {
+            _callDepth--;
+            _dropped.Clear();
+            _self.Free();
+        }
+    }
+
+    private static void OnWarning(IntPtr userData, IntPtr message, int toContinue)
+    {
+        try
+        {
+            var vm = FromPointer(userData);
+            vm._warning.Append(Marshal.PtrToStringUTF8(message));
+            if (toContinue != 0) return;
+            string text = vm._warning.ToString();
+            vm._warning.Clear();
+            // "@on", "@off" and other control messages are not warnings.
+            if (!text.StartsWith('@')) EngineLog.LogWarning("Lua warning: " + text);
+        }
+        catch
+        {
+            // Nothing may leave a native callback.
+        }
+    }
+
+    private static int OnPanic(IntPtr state)
+    {
+        try
+        {
+            EngineLog.LogError("Lua panic (an error outside any protected call); the process stops: " +
+                               KeraLua.Lua.FromIntPtr(state).ToString(-1, false));
+        }
+        catch
+        {
+            // Nothing may leave a native callback.
+        }
+        return 0;
+    }
+}

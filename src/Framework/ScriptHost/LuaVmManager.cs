@@ -1,0 +1,297 @@
+using System.Collections;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Scripting;
+using GameEngine;
+
+/// <summary>
+/// Hosts the game's Lua VM: creates it with the script loader and the native modules "rapidjson"
+/// and "lpack", runs the entry, hot-fix, hot-update and game scripts, forwards engine events to the
+/// game's main script once it has started, and lets components call script functions by name.
+/// <para>
+/// Guarded calls (requires, entry chunks, scene-load, quit and fight-state forwarding) log
+/// "luaVm exception : {0}\n {1}" and let the caller go on. <see cref="CallLuaFunction"/>,
+/// <see cref="BrocastLuaEvent"/> and the focus and pause forwarding are not guarded: a missing
+/// function or a script error reaches the caller as an exception.
+/// </para>
+/// </summary>
+public class LuaVmManager : ComponentSingleton<LuaVmManager>
+{
+    public const string LuaAssetbundleName = "lua.ab";
+    public const string ConfigAssetbundleStem = "config.ab";
+    public const string CommonMainScriptName = "Common.Main";
+    public const string HotfixScriptName = "LuaVm.HotfixMain";
+    public const string HotfixStartFunc = "HotfixMain.Start()";
+    public const string HotfixStopFunc = "HotfixMain.Stop()";
+    public const string HotUpdateScriptName = "HotUpdate.UpdateMgr";
+    public const string HotUpdateStartFunc = "UpdateMgr.StartCheckUpdate()";
+    private const string ConfigKeyPrefix = "Config_";
+
+    public static string gameMainScriptName = "GameMain";
+    public static string mainLuaScriteFunc = "GameMain.Start()";
+    public static string OnLevelWasLoadedFunc = "GameMain.OnLevelWasLoaded()";
+    public static string OnApplicationQuitFunc = "GameMain.OnApplicationQuit()";
+    public static string OnUpdateFightStateFunc = "GameMain.UpdateFightState()";
+    public static string CSBrocastEventFuncName = "CSBrocastEventFunc";
+    public static string OnApplicationFocusFuncName = "OnApplicationFocus";
+    public static string OnApplicationPauseFuncName = "OnApplicationPause";
+
+    /// <summary>Script text assets by loader key; filled by <see cref="LoadLuaFile"/>, kept across VM restarts.</summary>
+    internal static readonly Dictionary<string, TextAsset> _textAssetMap = new(StringComparer.Ordinal);
+
+    public LuaVm? luaEnv;
+    internal LuaUpdater? luaUpdater;
+    public bool isHotUpdate;
+
+    public bool HasGameStart { get; protected set; }
+    public string AssetbundleName { get; private set; } = "";
+    public string ConfigAssetbundleName { get; private set; } = "";
+    public string HotUpdateAssetbundleName { get; private set; } = "";
+
+    protected override void Init()
+    {
+        UserData.Init();
+        AssetbundleName = LuaAssetbundleName;
+        ConfigAssetbundleName = ConfigAssetbundleStem + Define.lan;
+        HotUpdateAssetbundleName = BundleNameOfPackageFolder("HotUpdate");
+        Scenes.SceneLoaded += OnSceneLoaded;
+        InitLuaEnv();
+    }
+
+    // The bundle naming rule for a package folder: blanks removed, lower case, the bundle suffix.
+    private static string BundleNameOfPackageFolder(string folder) =>
+        folder.Replace(" ", "").ToLowerInvariant() + ".assetbundle";
+
+    /// <summary>Creates a new VM (the game not started) with the script loader and the native modules.</summary>
+    public void InitLuaEnv()
+    {
+        HasGameStart = false;
+        try
+        {
+            luaEnv = new LuaVm();
+        }
+        catch (Exception e)
+        {
+            luaEnv = null;
+            Logger.LogError("InitLuaEnv null!!!");
+            EngineLog.LogException(e);
+            return;
+        }
+        luaEnv.AddModuleLoader(path => CustomLoader(ref path));
+        luaEnv.PreloadNativeModule("rapidjson");
+        luaEnv.PreloadNativeModule("lpack");
+    }
+
+    public LuaVm? GetLuaEnv() => luaEnv;
+
+    /// <summary>Requires "Common.Main" and binds the per-frame updater to the VM.</summary>
+    public void OnInit()
+    {
+        if (luaEnv is null) return;
+        LoadScript(CommonMainScriptName);
+        luaUpdater = Node.GetOrAddComponent<LuaUpdater>();
+        luaUpdater.Restart(luaEnv);
+    }
+
+    /// <summary>
+    /// Fills the script map from "lua.ab" and the configuration bundle, each from the persistent
+    /// platform folder when a copy is there, else from the packaged one. Completes in its first step.
+    /// A duplicate script name ends it with an error; a bundle that cannot be opened is logged and skipped.
+    /// </summary>
+    public IEnumerator LoadLuaFile()
+    {
+        if (!Define.useLuaAB) yield break;
+        _textAssetMap.Clear();
+        foreach (var name in new[] { LuaAssetbundleName, ConfigAssetbundleStem + Define.lan })
+        {
+            var persistent = Define.persistentAssetsPath + name;
+            var path = File.Exists(persistent) ? persistent : Define.streamingAssetsPath + name;
+            EngineLog.Log("LoadLuaFile" + name + ", path = " + path);
+            var bundle = AssetBundle.LoadFromFile(path);
+            if (bundle is null)
+            {
+                Logger.LogError("LoadLuaFile: cannot open the script bundle " + name + " at " + path);
+                continue;
+            }
+            try
+            {
+                foreach (var asset in bundle.LoadAllAssets(typeof(TextAsset)))
+                {
+                    var text = (TextAsset)asset;
+                    if (!_textAssetMap.TryAdd(text.Name, text))
+                        throw new InvalidOperationException($"LoadLuaFile: the script {text.Name} is in the script bundles twice (found again in {name})");
+                }
+            }
+            finally
+            {
+                bundle.Unload(false);
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="text"/> as a chunk named "chunk"; an error is logged and the caller goes on.</summary>
+    public void SafeDoString(string text)
+    {
+        if (luaEnv is null) return;
+        Guarded(() => luaEnv.DoString(text, "chunk"));
+    }
+
+    private void Guarded(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("luaVm exception : {0}\n {1}", e.Message, e.StackTrace);
+        }
+    }
+
+    // The module name reaches require as a value, never spliced into script text.
+    private void LoadScript(string scriptName)
+    {
+        var env = luaEnv;
+        if (env is null) return;
+        Guarded(() => env.Require(scriptName));
+    }
+
+    public void StartHotfix(bool restart)
+    {
+        if (luaEnv is null) return;
+        if (restart)
+        {
+            StopHotfix();
+            ReloadScript(HotfixScriptName);
+        }
+        else
+        {
+            LoadScript(HotfixScriptName);
+        }
+        SafeDoString(HotfixStartFunc);
+    }
+
+    public void StopHotfix() => SafeDoString(HotfixStopFunc);
+
+    public void StartHotUpdate()
+    {
+        if (luaEnv is null) return;
+        LoadScript(HotUpdateScriptName);
+        SafeDoString(HotUpdateStartFunc);
+        isHotUpdate = true;
+    }
+
+    /// <summary>Requires the game's main script and runs its start; the game counts as started even when they fail.</summary>
+    public void StartGame()
+    {
+        if (luaEnv is null) return;
+        LoadScript(gameMainScriptName);
+        SafeDoString(mainLuaScriteFunc);
+        HasGameStart = true;
+    }
+
+    /// <summary>Forgets a loaded module and requires it again.</summary>
+    public void ReloadScript(string scriptName)
+    {
+        var env = luaEnv;
+        if (env is null) return;
+        Guarded(() => env.UnloadModule(scriptName));
+        LoadScript(scriptName);
+    }
+
+    /// <summary>Calls the global function <paramref name="FuncName"/> with <paramref name="args"/>; not guarded.</summary>
+    public void CallLuaFunction(string FuncName, params object?[] args)
+    {
+        var env = luaEnv ?? throw new InvalidOperationException($"CallLuaFunction({FuncName}): there is no Lua VM");
+        using var function = env.GetFunction(FuncName)
+                             ?? throw new InvalidOperationException($"CallLuaFunction: the Lua global '{FuncName}' is not a function");
+        function.Call(args);
+    }
+
+    /// <summary>Raises a script event through the global "CSBrocastEventFunc"; not guarded.</summary>
+    public void BrocastLuaEvent(params object?[] args) => CallLuaFunction(CSBrocastEventFuncName, args);
+
+    /// <summary>
+    /// The module loader: "UI/Login.LoginView" looks up UI_Login_LoginView.lua; a key beginning with
+    /// "Config_" has every "Config_" removed. Returns the (decrypted) script, or null with a logged error.
+    /// </summary>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        var key = filepath.Replace("/", "_").Replace(".", "_") + ".lua";
+        if (key.StartsWith(ConfigKeyPrefix, StringComparison.Ordinal)) key = key.Replace(ConfigKeyPrefix, "");
+        if (_textAssetMap.TryGetValue(key, out var asset) && EngineObject.Alive(asset)) return AESEncrypt.Decrypt(asset.Bytes);
+        Logger.LogError("Load lua script failed : " + filepath + ", You should preload lua assetbundle first!!!");
+        return null;
+    }
+
+    /// <summary>Runs the fight-state chunk once the game has started; the arguments are the animator's and are not used.</summary>
+    public void UpdateFightState(object? animator, object? stateInfo, int layerIndex, string state)
+    {
+        if (luaEnv is null || !HasGameStart) return;
+        SafeDoString(OnUpdateFightStateFunc);
+    }
+
+    /// <summary>
+    /// Starts the restart routine on this component: reloads the script bundles, then in one step
+    /// stops the hot-fix script on the old VM, disposes it, creates a new one, requires "Common.Main"
+    /// (rebinding the updater) and starts the game script, without the hot-fix and hot-update steps.
+    /// </summary>
+    public void Restart() => StartRoutine(RestartRoutine());
+
+    private IEnumerator RestartRoutine()
+    {
+        yield return LoadLuaFile();
+        StopHotfix();
+        Dispose();
+        InitLuaEnv();
+        OnInit();
+        StartGame();
+    }
+
+    /// <summary>Releases the updater's handles and disposes the VM; a failing disposal is logged and the handle kept.</summary>
+    public override void Dispose()
+    {
+        luaUpdater?.OnDispose();
+        if (luaEnv is null) return;
+        try
+        {
+            luaEnv.Dispose();
+            luaEnv = null;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("luaVm exception : {0}\n {1}", e.Message, e.StackTrace);
+        }
+    }
+
+    protected override void Update() => luaEnv?.Tick();
+
+    private void OnSceneLoaded(Scene scene, bool additive)
+    {
+        if (luaEnv is null || !HasGameStart) return;
+        SafeDoString(OnLevelWasLoadedFunc);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (luaEnv is null || !HasGameStart) return;
+        SafeDoString(OnApplicationQuitFunc);
+    }
+
+    protected override void OnApplicationFocus(bool focused) => CallGameMain(OnApplicationFocusFuncName, focused);
+
+    protected override void OnApplicationPause(bool paused) => CallGameMain(OnApplicationPauseFuncName, paused);
+
+    // Not guarded: a missing table or function, or the script's own error, reaches the engine callback.
+    private void CallGameMain(string functionName, bool value)
+    {
+        if (luaEnv is null || !HasGameStart) return;
+        using var table = luaEnv.GetTable(gameMainScriptName)
+                          ?? throw new InvalidOperationException($"the Lua global table '{gameMainScriptName}' does not exist");
+        using var function = table.GetFunction(functionName)
+                             ?? throw new InvalidOperationException($"'{gameMainScriptName}.{functionName}' is not a function");
+        function.Call(value);
+    }
+
+    protected override void OnDestroy() => Scenes.SceneLoaded -= OnSceneLoaded;
+}

@@ -1,0 +1,79 @@
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The UI test scene drawn on the GPU: an image, a nine-sliced panel, a bar filled to 60 %, a turned
+/// rectangle mask and a mask shaped like a half-filled image. Pixels are checked where each shows
+/// (or, for the clipped parts, must not show) its colour.
+/// </summary>
+public class UiScreenshotTests
+{
+    private const int Frames = 10;
+    private const int Clear = 0x1A1A1A;
+
+    private readonly ITestOutputHelper _output;
+
+    public UiScreenshotTests(ITestOutputHelper output) => _output = output;
+
+    // Canvas points (origin at the screen centre, y up; one canvas unit per pixel at 1280 x 720) and the colour there.
+    public static TheoryData<string, int, int, int> Expected => new()
+    {
+        { "image, top-left quadrant (red)", -500, 200, 0xFF0000 },
+        { "image, top-right quadrant (green)", -400, 200, 0x00FF00 },
+        { "image, bottom-left quadrant (blue)", -500, 100, 0x0000FF },
+        { "image, bottom-right quadrant (yellow)", -400, 100, 0xFFFF00 },
+        { "panel centre", -100, 150, 0x0050C8 },
+        { "panel frame, 3 units inside its left edge", -247, 150, 0xFFFFFF },
+        { "panel frame, 3 units inside its top edge", -100, 247, 0xFFFFFF },
+        // A stretched (not sliced) panel would still be white 20 units in: its frame would be 75 units wide.
+        { "panel inside, 20 units in from the left", -230, 150, 0x0050C8 },
+        { "bar, filled part at 30 %", -120, -150, 0x00CC00 },
+        { "bar, filled part just before 60 %", 55, -150, 0x00CC00 },
+        { "bar, empty part at 80 %", 180, -150, 0x404040 },
+        { "below the bar", 0, -180, Clear },
+        { "turned mask, centre", 250, 150, 0xCC00CC },
+        { "turned mask, inside along its diagonal", 330, 150, 0xCC00CC },
+        // Inside the mask's screen-aligned box but outside the turned square: only a true clip hides it.
+        { "turned mask, outside near its box corner", 320, 220, Clear },
+        { "shape mask, inside the filled half", 520, 150, 0x00CCCC },
+        { "shape mask, outside the filled half", 440, 150, Clear },
+    };
+
+    [Theory]
+    [MemberData(nameof(Expected))]
+    public void The_ui_test_scene_shows_each_element_where_it_belongs(string where, int canvasX, int canvasY, int colour)
+    {
+        var image = Shot.Value;
+        if (image is null)
+        {
+            _output.WriteLine("Skipped: xvfb-run is not installed, so the game cannot open a window here.");
+            return;
+        }
+        int x = 640 + canvasX, y = 719 - (360 + canvasY);
+        int actual = GameRun.Pixel(image, x, y);
+        Assert.True(Close(colour, actual), $"{where}: pixel ({x}, {y}) is #{actual:X6}, expected #{colour:X6}");
+    }
+
+    // One run of the game serves every row of the table.
+    private static readonly Lazy<ImageResult?> Shot = new(() =>
+    {
+        if (GameRun.XvfbRun is not { } xvfbRun) return null;
+        using var run = GameRun.Start(xvfbRun, Frames, "--scene", "UiTest");
+        Assert.True(run.ExitCode == 0, run.Log);
+        Assert.DoesNotContain("[Error]", run.Log);
+        Assert.DoesNotContain("[Exception]", run.Log);
+        var image = run.Screenshot();
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        return image;
+    });
+
+    /// <summary>Each channel within 3 steps: drivers may round blending slightly differently.</summary>
+    private static bool Close(int expected, int actual)
+    {
+        for (int shift = 0; shift <= 16; shift += 8)
+            if (Math.Abs((expected >> shift & 0xFF) - (actual >> shift & 0xFF)) > 3) return false;
+        return true;
+    }
+}

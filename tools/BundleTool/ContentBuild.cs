@@ -1,0 +1,261 @@
+using System.Text.Json;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace BundleTool;
+
+/// <summary>A content file as an asset: the name it gets in its bundle, its path in the content folder, its kind.</summary>
+public sealed record PlannedAsset(string Name, string RelativePath, AssetKind Kind);
+
+/// <summary>A bundle to build: its assets and the bundles it needs (declared ones first, then those its references found).</summary>
+public sealed record PlannedBundle(string Name, IReadOnlyList<PlannedAsset> Assets, IReadOnlyList<string> Dependencies);
+
+/// <summary>A built bundle file, not yet written.</summary>
+public sealed record BuiltBundle(string Name, byte[] File, int AssetCount, IReadOnlyList<string> Dependencies);
+
+/// <summary>
+/// Builds a content folder into bundles in three steps, so that later steps (more bundles, more
+/// outputs) can be slotted in: <see cref="Plan"/> decides which file goes to which bundle and finds the
+/// dependencies; <see cref="Build"/> makes every bundle file in memory, checking the content;
+/// <see cref="Write"/> puts the bundles and the manifest bundle into the output folder.
+/// <para>
+/// Kinds by file name: ".template.json" template, ".material.json" material, ".mesh.json" mesh,
+/// ".png"/".jpg"/".jpeg" texture (sprites from "{file}.sprites.json" beside it, a
+/// <see cref="SpriteDefinition.ParseSheet"/> sheet), ".ttf"/".otf" font, ".wav"/".ogg"/".mp3" sound,
+/// anything else text. References are the <c>{ "asset": "path" }</c> objects of templates and
+/// materials; a path names an asset by its name, its name without the prefix, or either without its
+/// kind suffix ("materials/Red" for "materials/Red.material.json"). A reference into another bundle
+/// makes that bundle a dependency; one with a scheme ("primitive:Cube") is built in and skipped; any
+/// other that no bundle holds is a warning.
+/// </para>
+/// </summary>
+public sealed class ContentBuild
+{
+    public const string SpriteSheetSuffix = ".sprites.json";
+
+    private static readonly (string Suffix, AssetKind Kind)[] s_kinds =
+    [
+        (NodeTemplate.FileSuffix, AssetKind.Template), (MaterialFile.Suffix, AssetKind.Material), (MeshFile.Suffix, AssetKind.Mesh),
+        (".png", AssetKind.Texture), (".jpg", AssetKind.Texture), (".jpeg", AssetKind.Texture),
+        (".ttf", AssetKind.Font), (".otf", AssetKind.Font), (".wav", AssetKind.Sound), (".ogg", AssetKind.Sound), (".mp3", AssetKind.Sound),
+    ];
+
+    private static readonly string[] s_referenceSuffixes = [NodeTemplate.FileSuffix, MaterialFile.Suffix, MeshFile.Suffix];
+
+    private readonly string _content;
+    private readonly BuildDescription _description;
+    private readonly TextWriter _report;
+    private readonly string? _descriptionFile;
+
+    /// <summary>A build of <paramref name="contentFolder"/>; <paramref name="descriptionFile"/>, when it lies in that folder, is not content.</summary>
+    public ContentBuild(string contentFolder, BuildDescription description, TextWriter report, string? descriptionFile = null)
+    {
+        _content = Path.GetFullPath(contentFolder);
+        _description = description;
+        _report = report;
+        _descriptionFile = descriptionFile is null ? null : Path.GetFullPath(descriptionFile);
+        if (!Directory.Exists(_content)) throw new BuildError($"the content folder \"{contentFolder}\" does not exist");
+    }
+
+    public static AssetKind KindOf(string path) =>
+        s_kinds.FirstOrDefault(k => path.EndsWith(k.Suffix, StringComparison.OrdinalIgnoreCase)) is { Suffix: not null } found ? found.Kind : AssetKind.Text;
+
+    // ---- planning ----
+
+    public IReadOnlyList<PlannedBundle> Plan()
+    {
+        var assigned = _description.Bundles.ToDictionary(b => b.Name, _ => new List<PlannedAsset>());
+        int unassigned = 0;
+        foreach (var file in ContentFiles())
+        {
+            var takers = _description.Bundles.Where(b => b.Takes(file)).ToList();
+            if (takers.Count > 1) throw new BuildError($"{file}: taken by two bundles, \"{takers[0].Name}\" and \"{takers[1].Name}\"");
+            if (takers.Count == 0)
+            {
+                unassigned++;
+                continue;
+            }
+            assigned[takers[0].Name].Add(new PlannedAsset(_description.AssetPrefix + file, file, KindOf(file)));
+        }
+        if (unassigned > 0) _report.WriteLine($"{unassigned} content files are in no bundle");
+
+        var owners = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (bundle, assets) in assigned)
+            foreach (var asset in assets) owners[asset.Name] = bundle;
+
+        var plan = new List<PlannedBundle>();
+        foreach (var bundle in _description.Bundles)
+        {
+            var assets = assigned[bundle.Name];
+            if (assets.Count == 0) _report.WriteLine($"warning: bundle \"{bundle.Name}\" takes no content file");
+            var dependencies = new List<string>(bundle.Dependencies);
+            foreach (var asset in assets.Where(a => a.Kind is AssetKind.Template or AssetKind.Material))
+                foreach (var reference in References(asset))
+                {
+                    var owner = Owner(reference, owners);
+                    if (owner is null && !reference.Contains(':'))
+                        _report.WriteLine($"warning: {asset.RelativePath} refers to \"{reference}\", which no bundle of this build holds");
+                    if (owner is not null && owner != bundle.Name && !dependencies.Contains(owner)) dependencies.Add(owner);
+                }
+            plan.Add(new PlannedBundle(bundle.Name, assets, dependencies));
+        }
+        return plan;
+    }
+
+    /// <summary>Every file under the content folder, relative and sorted, leaving out the description and the sprite sheets; links are not followed out of the folder.</summary>
+    private IEnumerable<string> ContentFiles()
+    {
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint };
+        return Directory.EnumerateFiles(_content, "*", options)
+            .Where(f => f != _descriptionFile && !f.EndsWith(SpriteSheetSuffix, StringComparison.OrdinalIgnoreCase))
+            .Select(f => Path.GetRelativePath(_content, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private string? Owner(string reference, Dictionary<string, string> owners)
+    {
+        foreach (var name in new[] { reference, _description.AssetPrefix + reference })
+        {
+            if (owners.TryGetValue(name, out var owner)) return owner;
+            foreach (var suffix in s_referenceSuffixes)
+                if (owners.TryGetValue(name + suffix, out owner)) return owner;
+        }
+        return null;
+    }
+
+    private List<string> References(PlannedAsset asset)
+    {
+        var found = new List<string>();
+        try
+        {
+            using var document = JsonDocument.Parse(ReadText(asset), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            Collect(document.RootElement, found);
+        }
+        catch (JsonException e)
+        {
+            throw new BuildError($"{asset.RelativePath}: not valid JSON: {e.Message}");
+        }
+        return found;
+    }
+
+    private static void Collect(JsonElement json, List<string> into)
+    {
+        if (json.ValueKind == JsonValueKind.Object)
+        {
+            if (json.TryGetProperty("asset", out var path) && path.ValueKind == JsonValueKind.String) into.Add(path.GetString()!);
+            foreach (var property in json.EnumerateObject()) Collect(property.Value, into);
+        }
+        else if (json.ValueKind == JsonValueKind.Array)
+            foreach (var item in json.EnumerateArray()) Collect(item, into);
+    }
+
+    // ---- building ----
+
+    public IReadOnlyList<BuiltBundle> Build(IReadOnlyList<PlannedBundle> plan) =>
+        plan.Select(bundle =>
+        {
+            var writer = new BundleWriter(bundle.Name);
+            foreach (var asset in bundle.Assets) Add(writer, asset);
+            return new BuiltBundle(bundle.Name, writer.ToBytes(), bundle.Assets.Count, bundle.Dependencies);
+        }).ToList();
+
+    private void Add(BundleWriter writer, PlannedAsset asset)
+    {
+        try
+        {
+            switch (asset.Kind)
+            {
+                case AssetKind.Template: writer.AddTemplate(asset.Name, ReadText(asset)); break;
+                case AssetKind.Material: writer.AddMaterial(asset.Name, ReadText(asset)); break;
+                case AssetKind.Mesh: writer.AddMesh(asset.Name, MeshFile.Parse(ReadText(asset), Path.GetFileName(asset.RelativePath))); break;
+                case AssetKind.Texture: writer.AddTexture(asset.Name, ReadBytes(asset.RelativePath), Sprites(asset)); break;
+                case AssetKind.Font: writer.AddFont(asset.Name, ReadBytes(asset.RelativePath)); break;
+                case AssetKind.Sound: writer.AddSound(asset.Name, ReadBytes(asset.RelativePath)); break;
+                default: writer.AddBytes(asset.Name, ReadBytes(asset.RelativePath)); break;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            throw new BuildError($"{asset.RelativePath}: {e.Message}");
+        }
+    }
+
+    private IReadOnlyList<SpriteDefinition>? Sprites(PlannedAsset texture)
+    {
+        var sheet = texture.RelativePath + SpriteSheetSuffix;
+        if (!File.Exists(Path.Combine(_content, sheet))) return null;
+        try
+        {
+            return SpriteDefinition.ParseSheet(System.Text.Encoding.UTF8.GetString(ReadBytes(sheet)));
+        }
+        catch (FormatException e)
+        {
+            throw new BuildError($"{sheet}: {e.Message}");
+        }
+    }
+
+    private string ReadText(PlannedAsset asset) => System.Text.Encoding.UTF8.GetString(ReadBytes(asset.RelativePath));
+
+    private byte[] ReadBytes(string relativePath)
+    {
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(_content, relativePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildError($"{relativePath}: cannot read: {e.Message}");
+        }
+    }
+
+    // ---- writing ----
+
+    /// <summary>
+    /// Writes each bundle to the output folder under its name and then the manifest bundle
+    /// <see cref="BundleManifest.BundleName"/>. A file whose bytes would not change is left alone, so
+    /// its time stamp tells what a build really changed. Other files in the folder are left as they are.
+    /// </summary>
+    public void Write(IReadOnlyList<BuiltBundle> bundles, string outputFolder)
+    {
+        var manifest = new BundleManifestBuilder();
+        foreach (var bundle in bundles)
+        {
+            WriteIfChanged(outputFolder, bundle.Name, bundle.File, $"{bundle.AssetCount} assets");
+            manifest.Add(bundle.Name, bundle.File, bundle.Dependencies);
+        }
+        byte[] manifestBundle;
+        try
+        {
+            manifestBundle = manifest.BuildManifestBundle();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new BuildError(e.Message);
+        }
+        WriteIfChanged(outputFolder, BundleManifest.BundleName, manifestBundle, $"manifest of {bundles.Count} bundles");
+    }
+
+    private void WriteIfChanged(string outputFolder, string name, byte[] bytes, string what)
+    {
+        var path = Path.Combine(Path.GetFullPath(outputFolder), name);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            {
+                _report.WriteLine($"unchanged {name} ({what})");
+                return;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Through a temporary file, so that a game reading the folder never sees half a bundle.
+            File.WriteAllBytes(path + ".tmp", bytes);
+            File.Move(path + ".tmp", path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildError($"cannot write \"{path}\": {e.Message}");
+        }
+        _report.WriteLine($"wrote {name} ({what}, {bytes.Length} bytes)");
+    }
+}
