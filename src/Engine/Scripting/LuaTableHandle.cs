@@ -27,7 +27,7 @@ public sealed class LuaTableHandle : LuaHandle
         get => WithValue((lua, table) =>
         {
             lua.RawGetInteger(table, index);
-            return LuaValues.ReadAny(Vm, lua, -1, 0);
+            return Read<object>(lua, -1, $"element [{index}]");
         });
         set => WithValue((lua, table) =>
         {
@@ -40,19 +40,12 @@ public sealed class LuaTableHandle : LuaHandle
     /// <summary>The raw length (# without __len).</summary>
     public int Length => WithValue((lua, table) => lua.RawLen(table));
 
-    /// <summary>Reads <paramref name="key"/> as a T; throws <see cref="InvalidCastException"/> when the value does not convert.</summary>
+    /// <summary>Reads <paramref name="key"/> as a T. Here and in the indexers, a value that does not convert throws <see cref="InvalidCastException"/>.</summary>
     public T? Get<T>(string key) => WithValue((lua, table) =>
     {
         lua.PushString(key);
         lua.RawGet(table);
-        try
-        {
-            return ValueReader<T>.Read(Vm, lua, -1, 0);
-        }
-        catch (ScriptArgumentException e)
-        {
-            throw new InvalidCastException($"field '{key}': {e.Detail}");
-        }
+        return Read<T>(lua, -1, $"field '{key}'");
     });
 
     public void Set(string key, object? value) => WithValue((lua, table) =>
@@ -76,19 +69,24 @@ public sealed class LuaTableHandle : LuaHandle
         lua.PushNil();
         while (lua.Next(table))
         {
-            try
-            {
-                object key = LuaValues.ReadAny(Vm, lua, -2, 0)!;
-                pairs.Add(new KeyValuePair<object, object?>(key, LuaValues.ReadAny(Vm, lua, -1, 0)));
-            }
-            catch (ScriptArgumentException e)
-            {
-                throw new InvalidCastException(e.Detail);
-            }
+            object key = Read<object>(lua, -2, "a key")!;
+            pairs.Add(new KeyValuePair<object, object?>(key, Read<object>(lua, -1, "a value")));
             lua.Pop(1);
         }
         return pairs;
     });
+
+    private T? Read<T>(KeraLua.Lua lua, int index, string what)
+    {
+        try
+        {
+            return ValueReader<T>.Read(Vm, lua, index, 0);
+        }
+        catch (ScriptArgumentException e)
+        {
+            throw new InvalidCastException($"{what}: {e.Detail}");
+        }
+    }
 
     private LuaHandle? Field(string key, LuaType wanted) => WithValue<LuaHandle?>((lua, table) =>
     {

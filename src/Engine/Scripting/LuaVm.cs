@@ -43,13 +43,16 @@ public sealed class LuaVm : IDisposable
 
     private const int MultipleResults = -1;
 
+    /// <summary>Where the traceback handler stays on the main stack, so calls from C# need not push it each time.</summary>
+    private const int HandlerSlot = 1;
+
     private static readonly LuaWarnFunction s_warn = OnWarning;
     private static readonly LuaFunction s_panic = OnPanic;
 
     private readonly KeraLua.Lua _lua;
     private readonly GCHandle _self;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
-    private readonly List<NativeFunction> _functions = new();
+    private readonly List<GCHandle> _functions = new();
     private readonly ConcurrentQueue<int> _dropped = new();
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunctionHandle> _scriptFunctionOf = new();
@@ -77,10 +80,13 @@ public sealed class LuaVm : IDisposable
             Classes = new HostClasses(this, Bridge, _lua);
             _lua.PushGlobalTable();
             Globals = new LuaTableHandle(this, _lua.Ref(LuaRegistry.Index), tracked: false);
+            _lua.SetTop(0);
+            _lua.RawGetInteger(LuaRegistry.Index, Bridge.HandlerReference);
         }
         catch
         {
             _lua.Close();
+            foreach (var function in _functions) function.Free();
             _self.Free();
             throw;
         }
@@ -313,12 +319,12 @@ public sealed class LuaVm : IDisposable
 
     internal static LuaVm FromPointer(IntPtr pointer) => (LuaVm)GCHandle.FromIntPtr(pointer).Target!;
 
-    internal NativeFunction Function(int id) => _functions[id];
-
-    internal int AddFunction(NativeFunction function)
+    /// <summary>Binds a native function to this VM; the pointer is the upvalue of its closures.</summary>
+    internal IntPtr AddFunction(NativeFunction function)
     {
-        _functions.Add(function);
-        return _functions.Count - 1;
+        var handle = GCHandle.Alloc(new BoundFunction(this, function));
+        _functions.Add(handle);
+        return GCHandle.ToIntPtr(handle);
     }
 
     /// <summary>Starts work that may run Lua; returns the stack to use (the running coroutine's, inside a callback).</summary>
@@ -326,7 +332,12 @@ public sealed class LuaVm : IDisposable
     {
         if (_disposeRequested) throw Disposed();
         CheckThread();
-        _callDepth++;
+        if (_callDepth++ == 0)
+        {
+            // A fault that a script caught with pcall must not attach itself to a later error.
+            _faultMessage = null;
+            _faultException = null;
+        }
         return _current ?? _lua;
     }
 
@@ -347,20 +358,34 @@ public sealed class LuaVm : IDisposable
     internal ObjectDisposedException Disposed() => new(nameof(LuaVm), "the Lua VM has been disposed");
 
     /// <summary>Calls the function below <paramref name="arguments"/> arguments with the traceback handler; returns the result count.</summary>
-    internal int ProtectedCall(KeraLua.Lua lua, int arguments, int results = MultipleResults)
+    internal int ProtectedCall(KeraLua.Lua lua, int arguments, int results = MultipleResults) =>
+        ProtectedCall(lua, lua.GetTop() - arguments, arguments, results);
+
+    /// <summary>Calls the function at stack slot <paramref name="function"/>; its results start there.</summary>
+    internal int ProtectedCall(KeraLua.Lua lua, int function, int arguments, int results)
     {
-        int function = lua.GetTop() - arguments;
-        lua.RawGetInteger(LuaRegistry.Index, Bridge.HandlerReference);
-        lua.Insert(function);
-        var status = lua.PCall(arguments, results, function);
+        // Called from C# at the top, the handler waits in its slot; inside a callback it goes below the function.
+        bool nested = _current is not null;
+        int handler = HandlerSlot;
+        if (nested)
+        {
+            lua.RawGetInteger(LuaRegistry.Index, Bridge.HandlerReference);
+            lua.Insert(function);
+            handler = function++;
+        }
+        var status = lua.PCall(arguments, results, handler);
         if (status != LuaStatus.OK)
         {
             var error = ReadError(lua, status);
-            lua.SetTop(function - 1);
+            lua.SetTop(nested ? handler - 1 : function - 1);
             throw error;
         }
-        lua.Remove(function);
-        return lua.GetTop() - function + 1;
+        if (nested)
+        {
+            lua.Remove(handler);
+            function = handler;
+        }
+        return results >= 0 ? results : lua.GetTop() - function + 1;
     }
 
     internal LuaStatus LoadChunk(KeraLua.Lua lua, byte[] chunk, string chunkName, string mode)
@@ -378,6 +403,7 @@ public sealed class LuaVm : IDisposable
 
     internal Delegate DelegateFor(KeraLua.Lua lua, int index, Type delegateType)
     {
+        if (!LuaValues.IsDelegate(delegateType)) throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));
         var key = (lua.ToPointer(index), delegateType);
         if (_delegates.TryGetValue(key, out var known) && known.TryGetTarget(out var existing)) return existing;
         var handle = LuaValues.ReadFunction(this, lua, index, 0)!;
@@ -498,6 +524,8 @@ public sealed class LuaVm : IDisposable
         {
             _callDepth--;
             _dropped.Clear();
+            foreach (var function in _functions) function.Free();
+            _functions.Clear();
             _self.Free();
         }
     }

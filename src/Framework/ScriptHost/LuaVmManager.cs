@@ -77,6 +77,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
             EngineLog.LogException(e);
             return;
         }
+        ScriptBindings.RegisterAll(luaEnv);
         luaEnv.AddModuleLoader(path => CustomLoader(ref path));
         luaEnv.PreloadNativeModule("rapidjson");
         luaEnv.PreloadNativeModule("lpack");

@@ -11,11 +11,7 @@ public class HostClassesTests : LuaTest
         Gadget.Created = 0;
         Gadget.Last = null;
         Calculator.Total = 0;
-        Vm.Register(typeof(Gadget));
-        Vm.Register(typeof(Calculator));
-        Vm.Register(typeof(Shade));
-        Vm.Register(typeof(Point));
-        Vm.DoString("F = Host.Engine.Tests.Scripting.Fixtures");
+        UseFixtures(typeof(Gadget), typeof(Calculator), typeof(Shade), typeof(Point));
     }
 
     [Fact]
@@ -191,7 +187,7 @@ public class HostClassesTests : LuaTest
 
         int count = vm.RegisterNamespace(typeof(Gadget).Assembly, "Engine.Tests.Scripting.Fixtures");
 
-        Assert.Equal(7, count);
+        Assert.Equal(9, count);
         Assert.Equal(new object?[] { "revealed", 3L, 2L }, vm.DoString(
             "local F = Host.Engine.Tests.Scripting.Fixtures return F.Hidden():Reveal(), F.Sides.Left + F.Sides.Right, F.Shade.Blue"));
         Assert.Equal(0, vm.RegisterNamespace(typeof(Gadget).Assembly, "No.Such.Namespace"));

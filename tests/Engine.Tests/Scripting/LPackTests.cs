@@ -48,7 +48,7 @@ public class LPackTests : LuaTest
     [InlineData("A4", "'hi'", "68690000", "'hi\\0\\0'")]
     [InlineData("b3", "1, 2, 3", "010203")]
     [InlineData("<h >h =h", "1, 1, 1", "010000010100")]
-    [InlineData(">I z d", "7, 'x', 2.0", "0000000778000000000000000040")]
+    [InlineData(">I z d", "7, 'x', 2.0", "0000000778004000000000000000")]
     public void Formats_pack_and_unpack(string format, string values, string bytes, string? unpacked = null)
     {
         var results = Vm.DoString($"""
@@ -66,7 +66,7 @@ public class LPackTests : LuaTest
     [Fact]
     public void Unpack_starts_at_init_and_returns_the_next_position_first()
     {
-        Assert.Equal(new object?[] { 6L, 2L, 3L }, Vm.DoString("return lpack.unpack(lpack.pack('bbhb', 1, 2, 3, 4), 'bh', 2)"));
+        Assert.Equal(new object?[] { 5L, 2L, 3L }, Vm.DoString("return lpack.unpack(lpack.pack('bbhb', 1, 2, 3, 4), 'bh', 2)"));
     }
 
     [Theory]
@@ -90,6 +90,6 @@ public class LPackTests : LuaTest
     [Fact]
     public void Lua_own_string_pack_is_untouched()
     {
-        Assert.Equal(new object?[] { 3L, 258L }, Vm.DoString("return #string.pack('<i3', 258), string.unpack('<i3', string.pack('<i3', 258))"));
+        Assert.Equal(new object?[] { 3L, 258L, 4L }, Vm.DoString("return #string.pack('<i3', 258), string.unpack('<i3', string.pack('<i3', 258))"));
     }
 }

@@ -72,7 +72,7 @@ public class LuaDelegateTests : LuaTest
     [Fact]
     public void The_same_function_gives_the_same_delegate_and_goes_back_as_itself()
     {
-        Vm.Register(typeof(Calculator));
+        UseFixtures(typeof(Calculator));
         Vm.DoString("f = function(x) return x * 3 end");
         using var first = Vm.GetFunction("f")!;
         using var second = Vm.GetFunction("f")!;
@@ -82,7 +82,16 @@ public class LuaDelegateTests : LuaTest
         Vm.Globals["d"] = a;
 
         Assert.Same(a, b);
-        Assert.Equal(true, Eval("return d == f and Host.Engine.Tests.Scripting.Fixtures.Calculator.Identity(f) == f"));
+        Assert.Equal(true, Eval("return d == f and F.Calculator.Identity(f) == f"));
+    }
+
+    [Fact]
+    public void Only_delegate_types_are_accepted_and_nothing_leaks_on_refusal()
+    {
+        using var function = Function("function() end");
+
+        Assert.Throws<ArgumentException>(() => Vm.CreateDelegate(function, typeof(string)));
+        Assert.Equal(1, Vm.LiveHandleCount);
     }
 
     [Fact]

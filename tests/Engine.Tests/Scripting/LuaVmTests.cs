@@ -70,6 +70,8 @@ public class LuaVmTests : LuaTest
         Assert.Equal(3, game.Pairs().Count);
         Assert.Contains(new KeyValuePair<object, object?>("Level", 3L), game.Pairs());
         Assert.Throws<InvalidCastException>(() => game.Get<bool>("Level"));
+        Vm.DoString("GameMain[3] = coroutine.create(print)");
+        Assert.Throws<InvalidCastException>(() => game[3]);
         Assert.Equal(true, Eval("return GameMain.Level == 3 and GameMain[2] == 'second'"));
     }
 

@@ -50,17 +50,16 @@ public class RapidJsonTests : LuaTest
     }
 
     [Theory]
-    [InlineData("[1, 2,]")]
-    [InlineData("{\"a\": 1} extra")]
-    [InlineData("// comment\n1")]
-    [InlineData("")]
-    [InlineData("{\"a\": }")]
-    [InlineData("1e400")]
+    [InlineData("'[1, 2,]'")]
+    [InlineData("'{\"a\": 1} extra'")]
+    [InlineData("'// comment\\n1'")]
+    [InlineData("''")]
+    [InlineData("'{\"a\": }'")]
+    [InlineData("'1e400'")]
+    [InlineData("'\"\\xff\"'")]
     public void Invalid_json_decodes_to_nil_and_a_message(string text)
     {
-        Vm.Globals["text"] = text;
-
-        var results = Vm.DoString("return json.decode(text)");
+        var results = Vm.DoString($"return json.decode({text})");
 
         Assert.Null(results[0]);
         Assert.IsType<string>(results[1]);

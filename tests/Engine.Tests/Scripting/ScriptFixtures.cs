@@ -168,3 +168,32 @@ public static class Calculator
 
     public static long Big() => long.MaxValue;
 }
+
+/// <summary>Lets a script dispose the VM it runs in.</summary>
+public static class VmControl
+{
+    internal static Engine.Scripting.LuaVm? Target;
+
+    public static void DisposeTarget() => Target!.Dispose();
+
+    public static int CallBack(Func<int> function) => function();
+}
+
+/// <summary>Members that throw from every kind of native entry.</summary>
+public class Faulty
+{
+    public Faulty(bool fail)
+    {
+        if (fail) throw new ArgumentException("constructor refused");
+    }
+
+    public int Broken => throw new NotSupportedException("getter broke");
+
+    public int Settable
+    {
+        get => 0;
+        set => throw new NotSupportedException("setter broke");
+    }
+
+    public override string ToString() => throw new InvalidOperationException("tostring broke");
+}

@@ -16,6 +16,8 @@ internal sealed class MethodFunction : NativeFunction
 
     public override string Name => _group.Name;
 
+    public override int? FixedResults => _group.FixedResults is 0 or 1 ? _group.FixedResults : null;
+
     public override int Invoke(LuaVm vm, KeraLua.Lua lua) => _selfType is null
         ? _group.Invoke(vm, lua, 1, null)
         : _group.Invoke(vm, lua, 2, Self(vm, lua, _selfType, _group.Name));
@@ -87,6 +89,8 @@ internal sealed class ToStringFunction : NativeFunction
 {
     public override string Name => "tostring";
 
+    public override int? FixedResults => 1;
+
     public override int Invoke(LuaVm vm, KeraLua.Lua lua)
     {
         vm.Objects.TryGet(lua, 1, out object? value);
@@ -99,6 +103,8 @@ internal sealed class ToStringFunction : NativeFunction
 internal sealed class EqualsFunction : NativeFunction
 {
     public override string Name => "==";
+
+    public override int? FixedResults => 1;
 
     public override int Invoke(LuaVm vm, KeraLua.Lua lua)
     {

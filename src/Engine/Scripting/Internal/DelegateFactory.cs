@@ -14,11 +14,9 @@ internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunctionHandle, Delegate>> s_factories = new();
 
-    public static Delegate Create(LuaFunctionHandle function, Type delegateType)
-    {
-        if (!LuaValues.IsDelegate(delegateType)) throw new ArgumentException($"{delegateType} is not a delegate type", nameof(delegateType));
-        return s_factories.GetOrAdd(delegateType, Build)(function);
-    }
+    /// <summary><paramref name="delegateType"/> must be a delegate type (the VM checks it first).</summary>
+    public static Delegate Create(LuaFunctionHandle function, Type delegateType) =>
+        s_factories.GetOrAdd(delegateType, Build)(function);
 
     private static Func<LuaFunctionHandle, Delegate> Build(Type delegateType)
     {

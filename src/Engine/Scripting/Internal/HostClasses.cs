@@ -19,7 +19,8 @@ internal sealed class HostClasses
     private readonly int _hostTable;
     private readonly Dictionary<Type, int> _metatableOf = new();
     private readonly Dictionary<Type, Metatable> _byRuntimeType = new();
-    private readonly int _collect, _toString, _equals, _opaqueIndex;
+    private readonly IntPtr _collect;
+    private readonly int _toString, _equals, _opaqueIndex;
     private readonly Metatable _opaque, _delegate;
 
     public HostClasses(LuaVm vm, LuaBridge bridge, KeraLua.Lua lua)
@@ -65,8 +66,6 @@ internal sealed class HostClasses
             lua.SetTop(top);
         }
     }
-
-    public bool IsRegistered(Type type) => _metatableOf.ContainsKey(type);
 
     public Metatable MetatableFor(Type runtimeType)
     {

@@ -116,14 +116,7 @@ internal sealed class JsonModule : NativeModule
                     else writer.WriteRawValue(FloatText(lua.ToNumber(index)));
                     break;
                 case LuaType.String:
-                    try
-                    {
-                        writer.WriteStringValue(lua.ToBuffer(index, false));
-                    }
-                    catch (ArgumentException)
-                    {
-                        throw new InvalidOperationException("cannot encode a string that is not valid UTF-8");
-                    }
+                    writer.WriteStringValue(Utf8Text(lua.ToBuffer(index, false), "string"));
                     break;
                 case LuaType.LightUserData when lua.ToUserData(index) == IntPtr.Zero:
                     writer.WriteNullValue();
@@ -171,14 +164,7 @@ internal sealed class JsonModule : NativeModule
             writer.WriteStartObject();
             foreach (var (name, key) in keys)
             {
-                try
-                {
-                    writer.WritePropertyName(name);
-                }
-                catch (ArgumentException)
-                {
-                    throw new InvalidOperationException("cannot encode a key that is not valid UTF-8");
-                }
+                writer.WritePropertyName(Utf8Text(name, "key"));
                 PushKey(lua, key);
                 lua.RawGet(table);
                 WriteValue(lua, -1, writer, depth + 1);
@@ -259,8 +245,9 @@ internal sealed class JsonModule : NativeModule
                 if (reader.Read()) throw new JsonException($"unexpected data after the JSON value at byte {reader.TokenStartIndex}");
                 return 1;
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
+                // InvalidOperationException: a string that is not valid UTF-8.
                 lua.SetTop(top);
                 lua.PushNil();
                 lua.PushString(e.Message);
@@ -315,10 +302,15 @@ internal sealed class JsonModule : NativeModule
         {
             bool integral = reader.ValueSpan.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
             if (integral && reader.TryGetInt64(out long integer)) lua.PushInteger(integer);
-            else if (reader.TryGetDouble(out double number)) lua.PushNumber(number);
+            else if (reader.TryGetDouble(out double number) && double.IsFinite(number)) lua.PushNumber(number);
             else throw new JsonException($"number out of range at byte {reader.TokenStartIndex}");
         }
     }
+
+    /// <summary>The writer would quietly replace bad bytes; a Lua string that is not text is refused instead.</summary>
+    private static byte[] Utf8Text(byte[] bytes, string what) => System.Text.Unicode.Utf8.IsValid(bytes)
+        ? bytes
+        : throw new InvalidOperationException($"cannot encode a {what} that is not valid UTF-8");
 
     /// <summary>A float's JSON text: shortest round-trip form, always with a fraction or an exponent.</summary>
     private static string FloatText(double value)

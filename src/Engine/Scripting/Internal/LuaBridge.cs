@@ -32,6 +32,22 @@ internal sealed class LuaBridge
           return function(...) return pass(raw(...)) end
         end
 
+        -- The same for functions that always return nothing, or one value: no second call, no varargs.
+        local function wrap0(raw)
+          return function(...)
+            local first, message, level = raw(...)
+            if first == FAULT then error(message, level) end
+          end
+        end
+
+        local function wrap1(raw)
+          return function(...)
+            local first, message, level = raw(...)
+            if first == FAULT then error(message, level) end
+            return first
+          end
+        end
+
         local function constructor(raw)
           return function(_, ...) return pass(raw(...)) end
         end
@@ -96,11 +112,11 @@ internal sealed class LuaBridge
         for i = #searchers, 3, -1 do searchers[i] = nil end
         os.exit = nil
 
-        return wrap, constructor, index, newindex, handler, addsearcher
+        return wrap, wrap0, wrap1, constructor, index, newindex, handler, addsearcher
         """;
 
     private readonly LuaVm _vm;
-    private readonly int _wrap, _constructor, _index, _newIndex, _addSearcher;
+    private readonly int _wrap, _wrap0, _wrap1, _constructor, _index, _newIndex, _addSearcher;
 
     public LuaBridge(LuaVm vm, KeraLua.Lua lua, NativeFunction print)
     {
@@ -109,13 +125,15 @@ internal sealed class LuaBridge
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to load", "");
         lua.PushLightUserData(vm.Pointer);
         PushRaw(lua, vm.AddFunction(print));
-        if (lua.PCall(2, 6, 0) != LuaStatus.OK)
+        if (lua.PCall(2, 8, 0) != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to run", "");
         _addSearcher = lua.Ref(LuaRegistry.Index);
         HandlerReference = lua.Ref(LuaRegistry.Index);
         _newIndex = lua.Ref(LuaRegistry.Index);
         _index = lua.Ref(LuaRegistry.Index);
         _constructor = lua.Ref(LuaRegistry.Index);
+        _wrap1 = lua.Ref(LuaRegistry.Index);
+        _wrap0 = lua.Ref(LuaRegistry.Index);
         _wrap = lua.Ref(LuaRegistry.Index);
     }
 
@@ -123,17 +141,16 @@ internal sealed class LuaBridge
     public int HandlerReference { get; }
 
     /// <summary>Pushes the bare C closure of a native function; only for callers that never see its fault result (__gc).</summary>
-    public void PushRaw(KeraLua.Lua lua, int functionId)
+    public void PushRaw(KeraLua.Lua lua, IntPtr function)
     {
-        lua.PushLightUserData(_vm.Pointer);
-        lua.PushInteger(functionId);
-        lua.PushCClosure(NativeEntry.Callback, 2);
+        lua.PushLightUserData(function);
+        lua.PushCClosure(NativeEntry.Callback, 1);
     }
 
     /// <summary>Pushes a native function as scripts call it: errors raised from Lua.</summary>
     public void PushFunction(KeraLua.Lua lua, NativeFunction function)
     {
-        lua.RawGetInteger(LuaRegistry.Index, _wrap);
+        lua.RawGetInteger(LuaRegistry.Index, function.FixedResults switch { 0 => _wrap0, 1 => _wrap1, _ => _wrap });
         PushRaw(lua, _vm.AddFunction(function));
         Call(lua, 1);
     }

@@ -27,7 +27,8 @@ internal struct LuaCallFrame
         LuaVm vm = function.Vm;
         var lua = vm.EnterCall();
         int stackBase = lua.GetTop();
-        if (!lua.CheckStack(arguments + 3))
+        // Lua keeps 20 free slots (LUA_MINSTACK) for C; only long argument lists need more.
+        if (arguments > 8 && !lua.CheckStack(arguments + 3))
         {
             vm.ExitCall();
             throw new InvalidOperationException("Lua stack overflow: too many arguments");
@@ -49,7 +50,7 @@ internal struct LuaCallFrame
     /// <summary>Runs the call; throws <see cref="LuaException"/> on a script error. Returns the number of results.</summary>
     public int Call(int arguments, int results = -1)
     {
-        _results = _vm.ProtectedCall(_lua, arguments, results);
+        _results = _vm.ProtectedCall(_lua, _base + 1, arguments, results);
         return _results;
     }
 

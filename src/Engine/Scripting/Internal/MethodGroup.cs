@@ -19,6 +19,9 @@ internal sealed class MethodGroup
         Overloads = overloads;
     }
 
+    /// <summary>The result count when every overload returns the same number of values.</summary>
+    public int? FixedResults => Overloads.Select(o => o.ResultCount).Distinct().Count() == 1 ? Overloads[0].ResultCount : null;
+
     /// <summary>"Node.SetActive", as error messages show it.</summary>
     public string Name { get; }
 
@@ -69,6 +72,8 @@ internal sealed class MethodOverload
         _argumentTypes = arguments.Take(arguments.Length - (_paramsElement is null ? 0 : 1)).Select(p => ValueType(p)).ToArray();
         MinArguments = arguments.Count(p => !p.IsOptional && !IsParams(p));
         MaxArguments = _paramsElement is null ? arguments.Length : int.MaxValue;
+        bool returnsValue = method is ConstructorInfo || (method is MethodInfo info && info.ReturnType != typeof(void));
+        ResultCount = (returnsValue ? 1 : 0) + _parameters.Count(p => p.ParameterType.IsByRef && !p.IsIn);
     }
 
     private MethodOverload(Type structType)
@@ -76,12 +81,16 @@ internal sealed class MethodOverload
         _defaultOf = structType;
         _parameters = [];
         _argumentTypes = [];
+        ResultCount = 1;
     }
 
     /// <summary>The parameterless construction every struct has.</summary>
     public static MethodOverload DefaultValue(Type structType) => new(structType);
 
     public int MinArguments { get; }
+
+    /// <summary>The return value, if any, then the ref and out parameters.</summary>
+    public int ResultCount { get; }
 
     public int MaxArguments { get; }
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Engine.Scripting.Internal;
@@ -11,8 +12,8 @@ namespace Engine.Scripting.Internal;
 /// wrapper around every native function (the bridge's <c>pass</c>) raises the error from Lua. The message
 /// handler of every protected call then adds the script's traceback.
 /// </para>
-/// Upvalue 1 of each closure is the VM (a light userdata that doubles as the fault marker), upvalue 2
-/// the index of its <see cref="NativeFunction"/> in the VM.
+/// The one upvalue of each closure is a GC handle to its <see cref="BoundFunction"/>; the fault marker is
+/// the VM's <see cref="LuaVm.Pointer"/>.
 /// </summary>
 internal static class NativeEntry
 {
@@ -29,15 +30,15 @@ internal static class NativeEntry
         try
         {
             lua = KeraLua.Lua.FromIntPtr(state);
-            vm = LuaVm.FromPointer(lua.ToUserData(KeraLua.Lua.UpValueIndex(1)));
-            function = vm.Function((int)lua.ToInteger(KeraLua.Lua.UpValueIndex(2)));
+            var bound = (BoundFunction)GCHandle.FromIntPtr(lua.ToUserData(KeraLua.Lua.UpValueIndex(1))).Target!;
+            (vm, function) = (bound.Vm, bound.Function);
             previous = vm.EnterCallback(lua);
             entered = true;
             return function.Invoke(vm, lua);
         }
         catch (Exception e)
         {
-            return lua is null ? 0 : Fault(lua, vm, function, e);
+            return lua is null || vm is null ? 0 : Fault(lua, vm, function, e);
         }
         finally
         {
@@ -45,14 +46,14 @@ internal static class NativeEntry
         }
     }
 
-    private static int Fault(KeraLua.Lua lua, LuaVm? vm, NativeFunction? function, Exception error)
+    private static int Fault(KeraLua.Lua lua, LuaVm vm, NativeFunction? function, Exception error)
     {
         try
         {
             var (message, level) = Describe(error, function);
-            vm?.RememberFault(message, error);
+            vm.RememberFault(message, error);
             lua.SetTop(0);
-            lua.PushLightUserData(lua.ToUserData(KeraLua.Lua.UpValueIndex(1)));
+            lua.PushLightUserData(vm.Pointer);
             lua.PushString(message);
             lua.PushInteger(level);
             return 3;

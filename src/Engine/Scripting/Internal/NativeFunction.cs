@@ -9,6 +9,12 @@ internal abstract class NativeFunction
     /// <summary>The name scripts see in error messages, e.g. "Node.SetActive".</summary>
     public abstract string Name { get; }
 
+    /// <summary>How many results every call returns, when that is always 0 or 1: scripts then call it through a cheaper wrapper.</summary>
+    public virtual int? FixedResults => null;
+
     /// <summary>Runs with the Lua arguments on <paramref name="lua"/>'s stack; returns how many results it pushed.</summary>
     public abstract int Invoke(LuaVm vm, KeraLua.Lua lua);
 }
+
+/// <summary>What a native closure's one upvalue points to (through a GC handle that its VM frees when it closes).</summary>
+internal sealed record BoundFunction(LuaVm Vm, NativeFunction Function);

@@ -195,6 +195,7 @@ internal sealed class PackModule : NativeModule
             int first = lua.GetTop() + 1;
             while (format.Next(out char letter, out int count, out bool counted))
             {
+                if (!lua.CheckStack(2)) throw new InvalidOperationException("too many values to unpack");
                 if (letter == 'A')
                 {
                     int length = counted ? count : data.Length - position;
@@ -205,7 +206,7 @@ internal sealed class PackModule : NativeModule
                 }
                 for (int i = 0; i < count; i++)
                 {
-                    if (!lua.CheckStack(2)) throw new InvalidOperationException("too many values to unpack");
+                    if (i > 0 && !lua.CheckStack(2)) throw new InvalidOperationException("too many values to unpack");
                     position = letter is 'z' or 'p' or 'P' or 'a'
                         ? ReadString(lua, data, position, letter, format.LittleEndian)
                         : ReadNumber(lua, data, position, letter, format.LittleEndian);

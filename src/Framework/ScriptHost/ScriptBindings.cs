@@ -1,0 +1,26 @@
+using Engine.Scripting;
+
+/// <summary>
+/// The allow-list of classes scripts reach through the VM's host table. Every public member of these
+/// classes is callable from Lua; each subsystem adds its script-facing classes here.
+/// </summary>
+public static class ScriptBindings
+{
+    private static readonly Type[] s_types =
+    [
+        typeof(LuaVmManager),
+        typeof(LuaUpdater),
+        typeof(LoggerHelper),
+        typeof(LoggerHelper.LOG_TYPE),
+        typeof(UserData),
+        typeof(Define),
+    ];
+
+    public static IReadOnlyList<Type> Types => s_types;
+
+    /// <summary>Registers every script-facing class with <paramref name="vm"/>.</summary>
+    public static void RegisterAll(LuaVm vm)
+    {
+        foreach (var type in s_types) vm.Register(type);
+    }
+}
