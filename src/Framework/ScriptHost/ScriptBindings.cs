@@ -8,12 +8,24 @@ public static class ScriptBindings
 {
     private static readonly Type[] s_types =
     [
+        typeof(System.Numerics.Vector2),
+        typeof(System.Numerics.Vector3),
+        typeof(System.Numerics.Quaternion),
         typeof(LuaVmManager),
         typeof(LuaUpdater),
         typeof(LoggerHelper),
         typeof(LoggerHelper.LOG_TYPE),
         typeof(UserData),
         typeof(Define),
+        typeof(Framework.Navigation.AStar),
+        typeof(Engine.Packages.Tweens.Tweens),
+        typeof(Engine.Packages.Tweens.Tween),
+        typeof(Engine.Packages.Tweens.Ease),
+        typeof(Engine.Packages.Tweens.LoopMode),
+        typeof(Engine.Packages.Tweens.PathKind),
+        typeof(Engine.Physics.Physics),
+        typeof(Engine.Physics.RaycastHit),
+        typeof(Engine.Physics.Collider),
     ];
 
     public static IReadOnlyList<Type> Types => s_types;

@@ -34,3 +34,29 @@ public class ScriptBindingsTests : ScriptHostTest
         Assert.Equal(true, Global(manager, "battle"));
     }
 }
+
+public class ScriptBindingsSubsystemTests : ScriptHostTest
+{
+    [Fact]
+    public void Scripts_cast_rays_search_the_grid_and_tween_a_node()
+    {
+        var manager = StartManager(new Dictionary<string, string> { ["Common_Main.lua"] = "" });
+        var box = new Engine.Core.Node("Wall").AddComponent<Engine.Physics.BoxCollider>();
+        box.Transform.Position = new System.Numerics.Vector3(0, 0, 5);
+        var mover = new Engine.Core.Node("Mover");
+        manager.luaEnv!.Globals["mover"] = mover.Transform;
+        var results = manager.luaEnv.DoString("""
+            local V3 = Host.System.Numerics.Vector3
+            local hitSomething, hit = Host.Engine.Physics.Physics.Raycast(V3(0, 0, 0), V3(0, 0, 1))
+            local key = Host.Framework.Navigation.AStar.Instance:GetKey(3, 7)
+            local tween = Host.Engine.Packages.Tweens.Tweens.Position(mover, V3(10, 0, 0), 1)
+            tween.Ease = Host.Engine.Packages.Tweens.Ease.Linear
+            return hitSomething, hit.Distance, key
+            """);
+        Assert.Equal(true, results[0]);
+        Assert.Equal(4.5, Convert.ToDouble(results[1]), 3);
+        Assert.Equal(3007L, Convert.ToInt64(results[2]));
+        Host.Run(30, 1.0 / 60.0);
+        Assert.InRange(mover.Transform.Position.X, 4.5f, 5.5f);
+    }
+}
