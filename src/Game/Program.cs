@@ -19,7 +19,9 @@ public static class Program
         options.ReportUnread();
 
         Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
-        ContentTextures.Register(ContentAssets.Register());
+        var content = ContentAssets.Register();
+        ContentTextures.Register(content);
+        Engine.UI.ContentFonts.Register(content);
         var load = Scenes.LoadScene(scene);
 
         bool ran = host.Run();

@@ -4,8 +4,9 @@ using Xunit.Abstractions;
 namespace Game.Tests;
 
 /// <summary>
-/// The UI test scene drawn on the GPU: an image, a nine-sliced panel, a bar filled to 60 %, a turned
-/// rectangle mask and a mask shaped like a half-filled image. Pixels are checked where each shows
+/// The UI test scene drawn on the GPU: an image, a nine-sliced panel, the text "资源加载中..." (48
+/// pixels, centred), a bar filled to 60 %, a turned rectangle mask and a mask shaped like a
+/// half-filled image. Pixels are checked where each shows
 /// (or, for the clipped parts, must not show) its colour.
 /// </summary>
 public class UiScreenshotTests
@@ -29,6 +30,14 @@ public class UiScreenshotTests
         { "panel frame, 3 units inside its top edge", -100, 247, 0xFFFFFF },
         // A stretched (not sliced) panel would still be white 20 units in: its frame would be 75 units wide.
         { "panel inside, 20 units in from the left", -230, 150, 0x0050C8 },
+        // The text's glyphs sit on whole pixels, so these strokes are fully covered.
+        { "text, the vertical stroke of 中", 76, -45, 0xFFCC00 },
+        { "text, the vertical stroke of 中 below its box", 76, -81, 0xFFCC00 },
+        { "text, inside the box of 中", 65, -57, Clear },
+        { "text, the first dot after 中", 107, -77, 0xFFCC00 },
+        { "text, between 加 and 载", 3, -61, Clear },
+        { "text, a stroke of 资", -117, -45, 0xFFCC00 },
+        { "text, a stroke of 加", -32, -43, 0xFFCC00 },
         { "bar, filled part at 30 %", -120, -150, 0x00CC00 },
         { "bar, filled part just before 60 %", 55, -150, 0x00CC00 },
         { "bar, empty part at 80 %", 180, -150, 0x404040 },

@@ -265,6 +265,7 @@ public static class Runtime
         FixedStepHooks = null;
         UpdatePhase = null;
         Engine.Packages.Tweens.Tweens.Reset();
+        Engine.Navigation.NavMeshService.Reset();
         RenderPhase = null;
         FrameEnded = null;
         Quitting = null;

@@ -16,6 +16,15 @@ public static class Screen
     /// <summary>Pixels per inch as the host reports it; 96 when unknown.</summary>
     public static float Dpi { get; set; } = 96f;
 
+    /// <summary>Keeps the screen on whatever the idle time (a value of <see cref="SleepTimeout"/>).</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Leaves the idle dimming to the device's own setting (a value of <see cref="SleepTimeout"/>).</summary>
+    public const int DeviceSleepSetting = -2;
+
+    /// <summary>Idle seconds before the device may dim the screen, or one of the two constants above; hosts that can honour it do.</summary>
+    public static int SleepTimeout { get; set; } = DeviceSleepSetting;
+
     /// <summary>Called by hosts when the window or surface changes size.</summary>
     public static void SetSize(int width, int height)
     {
@@ -28,5 +37,6 @@ public static class Screen
         Width = DefaultWidth;
         Height = DefaultHeight;
         Dpi = 96f;
+        SleepTimeout = DeviceSleepSetting;
     }
 }

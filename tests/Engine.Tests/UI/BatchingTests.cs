@@ -262,4 +262,23 @@ public class BatchingTests : UITest
         Near(new Vector3(1280, 720, 0), uiCamera.WorldToScreenPoint(corners[2]) with { Z = 0 }, 0.05f);
         Assert.Equal(1, _ui.FrameCount);
     }
+
+    [Fact]
+    public void A_camera_canvas_without_any_camera_draws_as_an_overlay_and_a_set_camera_wins_over_the_ui_camera()
+    {
+        var canvas = OverlayCanvas("Lost");
+        canvas.RenderMode = CanvasRenderMode.ScreenCamera;
+        Raw("Image", canvas.Transform, _a);
+        Host.Step();
+        Assert.Null(canvas.RenderCamera);
+        Assert.False(Assert.Single(_ui.Canvases).InWorld);
+
+        new Node(Canvas.UICameraName).AddComponent<Camera>();
+        var chosen = new Node("Chosen").AddComponent<Camera>();
+        canvas.WorldCamera = chosen;
+        Host.Step();
+
+        Assert.Same(chosen, canvas.RenderCamera);
+        Assert.True(Assert.Single(_ui.Canvases).InWorld);
+    }
 }

@@ -233,4 +233,20 @@ public class RectTransformTests : UITest
         Assert.Equal(new Vector2(10, 10), child.SizeDelta);
         Assert.Single(Log.OfType(LogType.Error));
     }
+
+    [Fact]
+    public void Relative_bounds_enclose_a_rectangle_and_its_active_descendants_in_another_space()
+    {
+        var root = Parent();
+        var child = Rect("Child", root, new Vector2(20, 10), new Vector2(50, 0));
+        Rect("Far", child, new Vector2(10, 10), new Vector2(0, 100));
+        Rect("Hidden", child, new Vector2(10, 10), new Vector2(0, -500)).Node.SetActive(false);
+        root.LocalScale = new Vector3(2, 2, 1);
+
+        var bounds = RectTransform.CalculateRelativeBounds(root, child);
+
+        Near(new Vector3(40, -5, 0), bounds.Min);
+        Near(new Vector3(60, 105, 0), bounds.Max);
+        Assert.Equal(default, RectTransform.CalculateRelativeBounds(root, new Node("Plain").Transform));
+    }
 }

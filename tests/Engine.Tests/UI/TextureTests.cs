@@ -83,4 +83,32 @@ public class TextureTests : EngineTest
         Assert.Equal(Vector4.Zero, sprite.Border);
         Assert.Equal(3, Log.OfType(LogType.Error).Count());
     }
+
+    [Fact]
+    public void Content_pictures_resolve_as_textures_whole_sprites_and_sheet_sprites()
+    {
+        var data = Folder("data");
+        Directory.CreateDirectory(Path.Combine(data, "textures"));
+        File.WriteAllBytes(Path.Combine(data, "textures", "ui.png"), Convert.FromBase64String(TwoByTwoPng));
+        File.WriteAllText(Path.Combine(data, "textures", "ui.png.sprites.json"),
+            """{ "sprites": [ { "name": "corner", "rect": [1, 1, 1, 1], "pivot": [0, 0], "border": [0, 0, 0, 0], "pixelsPerUnit": 50 } ] }""");
+        var textures = new ContentTextures(new ContentAssets(data));
+
+        var texture = Assert.IsType<Texture2D>(textures.Resolve("textures/ui.png", typeof(Texture2D)));
+        var whole = Assert.IsType<Sprite>(textures.Resolve("textures/ui.png", typeof(Sprite)));
+        var corner = Assert.IsType<Sprite>(textures.Resolve("textures/ui.png#corner", typeof(Sprite)));
+
+        Assert.Same(texture, whole.Texture);
+        Assert.Same(texture, corner.Texture);
+        Assert.Equal(new Rect(0, 0, 2, 2), whole.Rect);
+        Assert.Equal((new Rect(1, 1, 1, 1), 50f, Vector2.Zero), (corner.Rect, corner.PixelsPerUnit, corner.Pivot));
+        Assert.Same(corner, textures.Resolve("textures/ui.png#corner", typeof(Sprite)));
+        Assert.Null(textures.Resolve("materials/ui", typeof(Texture2D)));
+        Assert.Empty(Log.OfType(LogType.Error));
+
+        Assert.Null(textures.Resolve("textures/ui.png#missing", typeof(Sprite)));
+        Assert.Null(textures.Resolve("textures/none.png", typeof(Texture2D)));
+        Assert.Null(textures.Resolve("textures/../secret.png", typeof(Texture2D)));
+        Assert.Equal(3, Log.OfType(LogType.Error).Count());
+    }
 }

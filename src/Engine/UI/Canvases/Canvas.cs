@@ -124,6 +124,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
+        if (Node.RectTransform is null) EngineLog.LogError($"Canvas on \"{Node.Name}\" is not on a UI node (create the node with Node.CreateUI); it cannot size itself");
         EnableOrder = ++s_enableCounter;
         s_live.Add(this);
         CanvasUpdate.Hook();

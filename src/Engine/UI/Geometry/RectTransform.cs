@@ -211,6 +211,38 @@ public sealed class RectTransform : Transform
         for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
     }
 
+    /// <summary>
+    /// The box around the rectangles of <paramref name="child"/> and its active UI descendants, in
+    /// <paramref name="root"/>'s local space; an empty box at the origin when there are none.
+    /// </summary>
+    public static Bounds CalculateRelativeBounds(Transform root, Transform child)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var worldToRoot = root.WorldToLocalMatrix;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        bool any = false;
+        Enclose(child, worldToRoot, corners, ref min, ref max, ref any, isChild: true);
+        return any ? Bounds.FromMinMax(min, max) : default;
+    }
+
+    private static void Enclose(Transform t, in Matrix4x4 worldToRoot, Span<Vector3> corners, ref Vector3 min, ref Vector3 max, ref bool any, bool isChild)
+    {
+        if (!isChild && !t.Node.ActiveSelf) return;
+        if (t is RectTransform rect)
+        {
+            rect.GetWorldCorners(corners);
+            foreach (var corner in corners)
+            {
+                var p = Vector3.Transform(corner, worldToRoot);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            any = true;
+        }
+        for (int i = 0; i < t.ChildCount; i++) Enclose(t.GetChild(i), worldToRoot, corners, ref min, ref max, ref any, isChild: false);
+    }
+
     // ---- screen points ----
 
     /// <summary>

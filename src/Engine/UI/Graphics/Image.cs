@@ -49,7 +49,12 @@ public class Image : Graphic, ILayoutElement
     public ImageType Type
     {
         get => _type;
-        set => Set(ref _type, value);
+        set
+        {
+            if (_type == value) return;
+            _type = value;
+            SetAllDirty();
+        }
     }
 
     /// <summary>For simple and filled images: draw the sprite at its own shape, as large as fits, placed by the pivot.</summary>

@@ -216,9 +216,10 @@ internal sealed class CanvasBuilder : CanvasWalker.IVisitor
     {
         var m = entry.ToCanvas;
         bool fade = entry.Alpha < 1f;
-        for (int i = 0; i < source.Length; i++)
+        source.CopyTo(target);
+        for (int i = 0; i < target.Length; i++)
         {
-            var v = source[i];
+            ref var v = ref target[i];
             v.Position = Vector3.Transform(v.Position, m);
             if (moveNormals)
             {
@@ -227,7 +228,6 @@ internal sealed class CanvasBuilder : CanvasWalker.IVisitor
                 v.Tangent = new Vector4(tangent, v.Tangent.W);
             }
             if (fade) v.Color = v.Color.WithAlphaScaled(entry.Alpha);
-            target[i] = v;
         }
     }
 

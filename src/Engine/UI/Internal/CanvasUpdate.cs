@@ -13,7 +13,7 @@ internal static class CanvasUpdate
     private static readonly Action s_renderPhase = RunForFrame;
     private static readonly Action s_frameEnded = () => s_ranThisFrame = false;
     private static readonly List<Canvas> s_canvases = new();
-    private static bool s_ranThisFrame;
+    private static bool s_ranThisFrame, s_running;
 
     /// <summary>Makes sure the update runs in every frame's render phase (hooks are cleared by an engine reset).</summary>
     public static void Hook()
@@ -32,33 +32,25 @@ internal static class CanvasUpdate
         Run();
     }
 
+    /// <summary>The update; a request from inside a running update (layout code forcing one) is ignored.</summary>
     public static void Run()
     {
+        if (s_running) return;
+        s_running = true;
         // Layout code may enable or disable canvases; work on a copy.
         s_canvases.AddRange(Canvas.LiveCanvases);
         try
         {
             foreach (var canvas in s_canvases)
-                if (canvas.IsActiveAndEnabled) Guard(canvas, static c => c.SyncRootRect());
+                if (canvas.IsActiveAndEnabled) Runtime.Invoke(canvas, static c => ((Canvas)c).SyncRootRect());
             LayoutRebuild.RunQueued();
             foreach (var canvas in s_canvases)
-                if (canvas.IsActiveAndEnabled && canvas.IsDrawGroup) Guard(canvas, static c => c.Builder.Rebuild());
+                if (canvas.IsActiveAndEnabled && canvas.IsDrawGroup) Runtime.Invoke(canvas, static c => ((Canvas)c).Builder.Rebuild());
         }
         finally
         {
             s_canvases.Clear();
-        }
-    }
-
-    private static void Guard(Canvas canvas, Action<Canvas> step)
-    {
-        try
-        {
-            step(canvas);
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogException(e);
+            s_running = false;
         }
     }
 }

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Engine.Navigation.Internal;
+
+/// <summary>
+/// Path calculation on one mesh: A* over the polygons (a polygon is entered at the midpoint of the edge
+/// crossed), then the funnel pulls the string tight through the crossed edges.
+/// </summary>
+internal static class PathSearch
+{
+    /// <summary>The polygons from <paramref name="start"/> to the goal, or to the reachable polygon nearest the end when the goal cannot be reached.</summary>
+    public static List<int> FindCorridor(PolygonMesh mesh, int start, Vector3 startPoint, int goal, Vector3 endPoint,
+        NavQueryFilter filter, out bool reachedGoal)
+    {
+        int n = mesh.PolygonCount;
+        var cost = new float[n];
+        var parent = new int[n];
+        var entry = new Vector3[n];
+        var closed = new bool[n];
+        Array.Fill(cost, float.MaxValue);
+        Array.Fill(parent, -1);
+        float heuristicScale = filter.LowestCost();
+
+        var open = new PriorityQueue<int, float>();
+        cost[start] = 0;
+        entry[start] = startPoint;
+        open.Enqueue(start, Vector3.Distance(startPoint, endPoint) * heuristicScale);
+
+        int nearest = start;
+        float nearestDistance = Vector3.Distance(mesh.ClosestPoint(start, endPoint), endPoint);
+        reachedGoal = false;
+        while (open.TryDequeue(out int current, out _))
+        {
+            if (closed[current]) continue;
+            closed[current] = true;
+            if (current == goal)
+            {
+                reachedGoal = true;
+                nearest = current;
+                break;
+            }
+            float distanceToEnd = Vector3.Distance(mesh.ClosestPoint(current, endPoint), endPoint);
+            if (distanceToEnd < nearestDistance)
+            {
+                nearestDistance = distanceToEnd;
+                nearest = current;
+            }
+
+            var poly = mesh.Polygons[current];
+            for (int e = 0; e < poly.Length; e++)
+            {
+                int next = mesh.Neighbours[current][e];
+                if (next < 0 || closed[next] || !mesh.Passes(next, filter.AreaMask)) continue;
+                var a = mesh.Vertices[poly[e]];
+                var b = mesh.Vertices[poly[(e + 1) % poly.Length]];
+                var point = next == goal ? endPoint : (a + b) * 0.5f;
+                float step = Vector3.Distance(entry[current], point) * filter.GetAreaCost(mesh.Areas[next]);
+                float total = cost[current] + step;
+                if (total >= cost[next]) continue;
+                cost[next] = total;
+                parent[next] = current;
+                entry[next] = point;
+                open.Enqueue(next, total + Vector3.Distance(point, endPoint) * heuristicScale);
+            }
+        }
+
+        var corridor = new List<int>();
+        for (int p = nearest; p >= 0; p = parent[p]) corridor.Add(p);
+        corridor.Reverse();
+        return corridor;
+    }
+
+    /// <summary>The string-pulled corners from <paramref name="start"/> through the corridor to <paramref name="end"/>.</summary>
+    public static void PullString(PolygonMesh mesh, List<int> corridor, Vector3 start, Vector3 end, List<Vector3> corners)
+    {
+        // Portals as (left, right) seen walking forward; the first and last are the end points themselves.
+        var lefts = new List<Vector3>(corridor.Count + 1) { start };
+        var rights = new List<Vector3>(corridor.Count + 1) { start };
+        for (int i = 0; i + 1 < corridor.Count; i++)
+        {
+            int from = corridor[i], to = corridor[i + 1];
+            int edge = Array.IndexOf(mesh.Neighbours[from], to);
+            var poly = mesh.Polygons[from];
+            // Counter-clockwise winding: leaving through edge a→b, b is on the left and a on the right.
+            rights.Add(mesh.Vertices[poly[edge]]);
+            lefts.Add(mesh.Vertices[poly[(edge + 1) % poly.Length]]);
+        }
+        lefts.Add(end);
+        rights.Add(end);
+
+        corners.Clear();
+        corners.Add(start);
+        Vector3 apex = start, left = start, right = start;
+        int leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < lefts.Count; i++)
+        {
+            int apexIndex;
+            if (!Narrow(apex, ref right, ref rightIndex, left, rights[i], i, 1f))
+            {
+                apex = left;
+                apexIndex = leftIndex;
+            }
+            else if (!Narrow(apex, ref left, ref leftIndex, right, lefts[i], i, -1f))
+            {
+                apex = right;
+                apexIndex = rightIndex;
+            }
+            else continue;
+            // The funnel closed over one side: its corner is a turn of the path; restart from there.
+            AddCorner(corners, apex);
+            left = right = apex;
+            leftIndex = rightIndex = i = apexIndex;
+        }
+        AddCorner(corners, end);
+    }
+
+    /// <summary>
+    /// Moves one side of the funnel in to <paramref name="candidate"/> when that narrows it (sign 1 for the
+    /// right side, -1 for the left). False when the candidate crosses the other side, which then becomes the apex.
+    /// </summary>
+    private static bool Narrow(Vector3 apex, ref Vector3 side, ref int sideIndex, Vector3 otherSide, Vector3 candidate, int index, float sign)
+    {
+        if (sign * PolygonMesh.Cross(apex, side, candidate) < 0) return true; // it would widen the funnel
+        if (!SameXZ(apex, side) && sign * PolygonMesh.Cross(apex, otherSide, candidate) >= 0) return false;
+        side = candidate;
+        sideIndex = index;
+        return true;
+    }
+
+    private static bool SameXZ(Vector3 a, Vector3 b) =>
+        MathF.Abs(a.X - b.X) <= PolygonMesh.Epsilon && MathF.Abs(a.Z - b.Z) <= PolygonMesh.Epsilon;
+
+    private static void AddCorner(List<Vector3> corners, Vector3 corner)
+    {
+        if (corners.Count > 0 && Vector3.DistanceSquared(corners[^1], corner) <= 1e-10f) return;
+        corners.Add(corner);
+    }
+}

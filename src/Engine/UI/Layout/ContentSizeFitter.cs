@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>How a <see cref="ContentSizeFitter"/> sizes its rectangle along one axis.</summary>
+public enum FitMode
+{
+    /// <summary>Leaves the size alone.</summary>
+    Unconstrained = 0,
+    MinSize = 1,
+    PreferredSize = 2,
+}
+
+/// <summary>
+/// Sizes its own rectangle to the layout size its node asks for (the combined sizes of the node's
+/// layout elements: a group's children, a text's lines, an image's sprite), keeping the anchors,
+/// so the rectangle grows and shrinks around its content about its pivot. It runs before the node's
+/// group places the children, so they are laid out in the fitted rectangle. Under a parent group,
+/// fit only the axes the parent does not control: the parent's size would lose to the fitter's.
+/// </summary>
+public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectResizeHandler
+{
+    private FitMode _horizontalFit;
+    private FitMode _verticalFit;
+    private Vector2 _lastFitted = new(float.NaN);
+
+    [Serialized]
+    public FitMode HorizontalFit { get => _horizontalFit; set => SetFit(ref _horizontalFit, value); }
+
+    [Serialized]
+    public FitMode VerticalFit { get => _verticalFit; set => SetFit(ref _verticalFit, value); }
+
+    public void SetLayoutHorizontal() => Fit(RectAxis.Horizontal, _horizontalFit);
+
+    public void SetLayoutVertical() => Fit(RectAxis.Vertical, _verticalFit);
+
+    private void Fit(RectAxis axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained || Node.RectTransform is not { } rect) return;
+        float size = mode == FitMode.MinSize ? LayoutSizes.GetMinSize(rect, axis) : LayoutSizes.GetPreferredSize(rect, axis);
+        LayoutDriving.Enter();
+        try
+        {
+            rect.SetSizeWithCurrentAnchors(axis, size);
+        }
+        finally
+        {
+            LayoutDriving.Exit();
+        }
+        // A parent group that only places its children read the old size before this pass: another
+        // round places them anew. Compared with the last fitted size, not the rectangle's, so a parent
+        // that sizes this axis itself does not start a new round each time.
+        ref float last = ref axis == RectAxis.Horizontal ? ref _lastFitted.X : ref _lastFitted.Y;
+        if (last == size) return;
+        last = size;
+        if (rect.Parent is RectTransform parent && HasActiveGroup(parent.Node)) LayoutRebuild.MarkForRebuild(rect);
+    }
+
+    private static bool HasActiveGroup(Node node)
+    {
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutGroup and Behaviour { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private void SetFit(ref FitMode field, FitMode value)
+    {
+        if (!Enum.IsDefined(value))
+        {
+            EngineLog.LogError($"ContentSizeFitter \"{Name}\": {(int)value} is not a fit mode; the change is ignored");
+            return;
+        }
+        if (field == value) return;
+        field = value;
+        SetDirty();
+    }
+
+    private void SetDirty() => LayoutRebuild.MarkForRebuild(Node.RectTransform);
+
+    protected internal override void OnEnable()
+    {
+        if (Node.RectTransform is null) EngineLog.LogError($"ContentSizeFitter on \"{Node.Name}\" is not on a UI node and fits nothing (create the node with Node.CreateUI)");
+        SetDirty();
+    }
+
+    protected internal override void OnDisable() => SetDirty();
+
+    // A width set from outside can change a wrapped content's preferred height.
+    public void OnRectResized()
+    {
+        if (!LayoutDriving.Active) SetDirty();
+    }
+}

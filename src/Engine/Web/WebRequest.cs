@@ -1,0 +1,139 @@
+using Engine.Core;
+
+namespace Engine.Web;
+
+/// <summary>
+/// A GET of one address into memory: "http://" and "https://" addresses, "file://" addresses and
+/// plain local paths. <see cref="Send"/> starts it on a worker; the main thread polls
+/// <see cref="IsDone"/> (a routine can yield the request), then reads <see cref="Data"/>,
+/// <see cref="Text"/>, <see cref="ResponseCode"/> and <see cref="Error"/> (empty when it went well).
+/// A failure is reported through <see cref="Error"/>, never thrown. Disposing cancels a request in flight.
+/// </summary>
+public sealed class WebRequest : IAwaitable, IDisposable
+{
+    private const int ChunkBytes = 64 * 1024;
+    private static readonly HttpClient s_client = new();
+
+    private readonly CancellationTokenSource _cancel = new();
+    private byte[] _data = [];
+    private string _error = "";
+    private long _responseCode;
+    private long _received;
+    private long _expected = -1;
+    private volatile bool _done;
+    private bool _sent;
+    private string? _text;
+
+    private WebRequest(string url) => Url = url;
+
+    public static WebRequest Get(string url) => new(url ?? "");
+
+    public string Url { get; }
+
+    public bool IsDone => _done;
+
+    /// <summary>From 0 to 1: the share of the body received, 0 while its length is unknown, 1 once done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done) return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref _received) / expected, 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>The HTTP status code; 200 for a local file that was read, 0 when nothing answered.</summary>
+    public long ResponseCode => _done ? _responseCode : 0;
+
+    /// <summary>Empty while running and after success; otherwise what went wrong.</summary>
+    public string Error => _done ? _error : "";
+
+    /// <summary>The body once done; empty before and after a failure.</summary>
+    public byte[] Data => _done ? _data : [];
+
+    /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
+    public string Text => _done ? _text ??= Assets.TextAsset.DecodeUtf8(_data) : "";
+
+    /// <summary>Starts the request; a second call does nothing.</summary>
+    public WebRequest Send()
+    {
+        if (_sent) return this;
+        _sent = true;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (!_cancel.IsCancellationRequested) _cancel.Cancel();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (LocalPath(Url) is { } path) await ReadFileAsync(path);
+            else await DownloadAsync();
+        }
+        catch (OperationCanceledException)
+        {
+            _error = "the request was cancelled";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            _error = e.Message;
+        }
+        if (_error.Length > 0) _data = [];
+        _done = true;
+    }
+
+    /// <summary>The local file an address names, or null for a web address.</summary>
+    private static string? LocalPath(string url)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.LocalPath : url["file://".Length..];
+        bool web = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        return web ? null : url;
+    }
+
+    private async Task ReadFileAsync(string path)
+    {
+        if (path.Length == 0) throw new ArgumentException("no address to request");
+        if (!File.Exists(path))
+        {
+            _error = $"file not found: {path}";
+            return;
+        }
+        await using var stream = File.OpenRead(path);
+        await CopyBodyAsync(stream, stream.Length);
+        _responseCode = 200;
+    }
+
+    private async Task DownloadAsync()
+    {
+        using var response = await s_client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        _responseCode = (long)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            _error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}";
+            return;
+        }
+        await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        await CopyBodyAsync(stream, response.Content.Headers.ContentLength ?? -1);
+    }
+
+    private async Task CopyBodyAsync(Stream body, long length)
+    {
+        Interlocked.Exchange(ref _expected, length);
+        using var buffer = length >= 0 ? new MemoryStream((int)Math.Min(length, int.MaxValue)) : new MemoryStream();
+        var chunk = new byte[ChunkBytes];
+        int read;
+        while ((read = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            Interlocked.Add(ref _received, read);
+        }
+        _data = buffer.ToArray();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Net;
+
+namespace Framework.Tests.Assets;
+
+/// <summary>
+/// Serves the files of one folder over HTTP on 127.0.0.1. After <see cref="Hold"/>, answers wait until
+/// their path (or every path) is released, so a test can keep requests in flight as long as it needs.
+/// </summary>
+public sealed class LoopbackFileServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly string _folder;
+    private readonly ConcurrentDictionary<string, ManualResetEventSlim> _gates = new();
+    private volatile bool _holding;
+    private readonly ConcurrentQueue<string> _requested = new();
+
+    public LoopbackFileServer(string folder)
+    {
+        _folder = folder;
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = Random.Shared.Next(20000, 60000);
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+            }
+        }
+        _ = Task.Run(ServeAsync);
+    }
+
+    public int Port { get; }
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>The paths asked for, in order of arrival.</summary>
+    public IReadOnlyCollection<string> Requested => _requested;
+
+    public void Hold() => _holding = true;
+
+    /// <summary>Lets the answer for one path go.</summary>
+    public void Release(string path) => Gate(path).Set();
+
+    /// <summary>Lets every answer go, now and from now on.</summary>
+    public void Release()
+    {
+        _holding = false;
+        foreach (var gate in _gates.Values) gate.Set();
+    }
+
+    private ManualResetEventSlim Gate(string path) => _gates.GetOrAdd(path, _ => new ManualResetEventSlim(false));
+
+    private async Task ServeAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Answer(context));
+        }
+    }
+
+    private void Answer(HttpListenerContext context)
+    {
+        var path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath.TrimStart('/'));
+        _requested.Enqueue(path);
+        if (_holding) Gate(path).Wait(TimeSpan.FromSeconds(30));
+        try
+        {
+            var file = Path.Combine(_folder, path);
+            if (File.Exists(file))
+            {
+                var bytes = File.ReadAllBytes(file);
+                context.Response.ContentLength64 = bytes.Length;
+                context.Response.OutputStream.Write(bytes);
+            }
+            else context.Response.StatusCode = 404;
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+
+    public void Dispose()
+    {
+        Release();
+        _listener.Close();
+    }
+}
