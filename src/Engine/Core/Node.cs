@@ -37,12 +37,15 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>Creates a UI node, whose transform is a <see cref="Engine.UI.RectTransform"/>, with the given components added in order.</summary>
-    public static Node CreateUI(string name = "Node", params Type[] components)
+    public static Node CreateUI(string name, params Type[] components)
     {
-        var node = new Node(name, Scenes.SceneForNewNodes, ui: true);
+        var node = CreateUI(name);
         foreach (var t in components) node.AddComponent(t);
         return node;
     }
+
+    /// <summary>Creates an empty UI node (the form scripts reach: they add components by type name).</summary>
+    public static Node CreateUI(string name = "Node") => new(name, Scenes.SceneForNewNodes, ui: true);
 
     public Transform Transform { get; }
 

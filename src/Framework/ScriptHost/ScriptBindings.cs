@@ -45,6 +45,33 @@ public static class ScriptBindings
         typeof(Engine.Physics.Physics),
         typeof(Engine.Physics.RaycastHit),
         typeof(Engine.Physics.Collider),
+        typeof(TaskManager),
+        typeof(TaskManager.TaskState),
+        typeof(Crc32),
+        typeof(FileHelper),
+        typeof(GameUtility),
+        typeof(CustomDataStruct.StreamBuffer),
+        typeof(CustomDataStruct.ValueObject),
+        typeof(CustomDataStruct.MemoryLeakDetecter),
+        typeof(Engine.Core.EngineObject),
+        typeof(Engine.Core.Node),
+        typeof(Engine.Core.Component),
+        typeof(Engine.Core.Behaviour),
+        typeof(Engine.Core.Transform),
+        typeof(Engine.Core.Scenes),
+        typeof(Engine.Core.Time),
+        typeof(Engine.Core.Screen),
+        typeof(Engine.Core.Application),
+        typeof(Engine.Core.Layers),
+        typeof(Engine.Core.KeyValueSettings),
+        typeof(Engine.Rendering.Color),
+        typeof(Engine.Rendering.Camera),
+    ];
+
+    /// <summary>Whole namespaces of script-facing classes (generic and delegate types are passed over).</summary>
+    private static readonly (System.Reflection.Assembly Assembly, string Namespace)[] s_namespaces =
+    [
+        (typeof(Engine.UI.Graphic).Assembly, "Engine.UI"),
     ];
 
     public static IReadOnlyList<Type> Types => s_types;
@@ -53,5 +80,6 @@ public static class ScriptBindings
     public static void RegisterAll(LuaVm vm)
     {
         foreach (var type in s_types) vm.Register(type);
+        foreach (var (assembly, ns) in s_namespaces) vm.RegisterNamespace(assembly, ns);
     }
 }

@@ -60,3 +60,24 @@ public class ScriptBindingsSubsystemTests : ScriptHostTest
         Assert.InRange(mover.Transform.Position.X, 4.5f, 5.5f);
     }
 }
+
+public class ScriptBindingsUiTests : ScriptHostTest
+{
+    [Fact]
+    public void Scripts_build_ui_nodes_and_press_buttons()
+    {
+        var manager = StartManager(new Dictionary<string, string> { ["Common_Main.lua"] = "" });
+        var results = manager.luaEnv!.DoString("""
+            local node = Host.Engine.Core.Node.CreateUI('Panel')
+            local text = node:AddComponent('Text')
+            text.Value = '资源加载中...'
+            local button = Host.Engine.Core.Node.CreateUI('Ok'):AddComponent('Button')
+            local pressed = 0
+            button.OnClick:AddListener(function() pressed = pressed + 1 end)
+            button.OnClick:Invoke()
+            return text.Value, pressed, Host.Engine.Core.Node.Find('Panel') ~= nil
+            """);
+        Assert.Equal(["资源加载中...", 1L, true], results);
+        Assert.Empty(Errors);
+    }
+}
