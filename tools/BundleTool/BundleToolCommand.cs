@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace BundleTool;
@@ -9,11 +10,16 @@ public static class BundleToolCommand
     public const int BuildFailed = 1;
     public const int BadUsage = 2;
 
+    /// <summary>The platform folder under the packaged data folder that the game reads its bundles from.</summary>
+    public const string PlatformFolder = "android";
+
     public const string Usage = """
         BundleTool: builds a content folder into asset bundles.
 
         usage:
-          BundleTool build <content-folder> <output-folder> [--description <file>]
+          BundleTool build <content-folder> <output-folder> [--description <file>] [--encrypt]
+          BundleTool package <content-folder> <packaged-data-folder> [--description <file>] [--encrypt]
+          BundleTool hotupdate <old-packaged-folder> <content-folder> <output-folder> [--description <file>] [--encrypt]
           BundleTool help
 
         build   reads the build description (default: <content-folder>/bundles.json), writes each
@@ -21,19 +27,31 @@ public static class BundleToolCommand
                 <output-folder>/AssetBundles with every bundle's dependencies, hash and digest.
                 Files whose bytes would not change are left alone. Exit code 0 on success, 1 when
                 the description or the content is broken (nothing is written then), 2 on bad usage.
+        package the same into <packaged-data-folder>/android, the folder the game reads.
+        hotupdate builds the content and writes into <output-folder> only the bundles that differ
+                from those of the old build's manifest (<old-packaged-folder>/android/AssetBundles,
+                or <old-packaged-folder>/AssetBundles), then the new manifest.
+        --encrypt packs the scripts encrypted, whatever the description says.
 
         The description:
-          { "assetPrefix": "Assets/GameRes/",
+          { "assetPrefix": "Assets/GameRes/", "pathMap": true,
+            "scripts": { "folder": "scripts", "encrypt": false },
             "bundles": [
-              { "name": "materials.assetbundle", "include": ["materials/*.material.json"] },
+              { "path": "materials" },
               { "name": "ui/hero.assetbundle", "include": ["templates/Hero.template.json", "meshes/**"],
-                "exclude": ["meshes/old/**"], "dependencies": ["shared.assetbundle"] } ] }
+                "exclude": ["meshes/old/**"], "dependencies": ["materials.assetbundle"] } ] }
+          A bundle with "path" is named by the bundle naming rule and takes that file or folder.
           Patterns are relative to the content folder: * within a name, ? one character, ** any
           folders. Assets are named assetPrefix + their path. Kinds follow the file name:
           .template.json, .material.json, .mesh.json, .png/.jpg (sprites from <file>.sprites.json),
           .ttf/.otf fonts, .wav/.ogg/.mp3 sounds, anything else text. Dependencies are the declared
           ones plus the bundles that templates' and materials' { "asset": "path" } references reach.
+          "pathMap" adds assetsmap_bytes.assetbundle with the path map AssetsMap.bytes. "scripts"
+          adds lua.ab (scripts outside Config/ and Lang/), config.ab (Config/) and config.ab_<code>
+          (Config/ with Lang/<code>/Config/ over it), each script named by its loader key.
         """;
+
+    private sealed record Options(string DescriptionFile, bool Encrypt);
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -42,10 +60,12 @@ public static class BundleToolCommand
             output.WriteLine(Usage);
             return Succeeded;
         }
-        if (args.Length == 0 || args[0] != "build") return UsageError(errors, args.Length == 0 ? "no command" : $"unknown command \"{args[0]}\"");
+        int folders = args.Length == 0 ? 0 : args[0] switch { "build" or "package" => 2, "hotupdate" => 3, _ => 0 };
+        if (folders == 0) return UsageError(errors, args.Length == 0 ? "no command" : $"unknown command \"{args[0]}\"");
 
         var positional = new List<string>();
         string? descriptionFile = null;
+        bool encrypt = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--description")
@@ -53,14 +73,24 @@ public static class BundleToolCommand
                 if (++i == args.Length) return UsageError(errors, "--description needs a file");
                 descriptionFile = args[i];
             }
+            else if (args[i] == "--encrypt") encrypt = true;
             else if (args[i].StartsWith("--")) return UsageError(errors, $"unknown option \"{args[i]}\"");
             else positional.Add(args[i]);
         }
-        if (positional.Count != 2) return UsageError(errors, "build needs a content folder and an output folder");
-        return Build(positional[0], positional[1], descriptionFile ?? Path.Combine(positional[0], BuildDescription.DefaultFileName), output, errors);
+        if (positional.Count != folders)
+            return UsageError(errors, folders == 2 ? $"{args[0]} needs a content folder and an output folder" : "hotupdate needs the old packaged folder, a content folder and an output folder");
+        var content = folders == 2 ? positional[0] : positional[1];
+        var options = new Options(descriptionFile ?? Path.Combine(content, BuildDescription.DefaultFileName), encrypt);
+        return args[0] switch
+        {
+            "build" => Build(content, positional[1], null, options, output, errors),
+            "package" => Build(content, Path.Combine(positional[1], PlatformFolder), null, options, output, errors),
+            _ => Build(content, positional[2], positional[0], options, output, errors),
+        };
     }
 
-    private static int Build(string contentFolder, string outputFolder, string descriptionFile, TextWriter output, TextWriter errors)
+    /// <summary>Builds the content into <paramref name="outputFolder"/>: every bundle, or with <paramref name="oldPackaged"/> only those that changed.</summary>
+    private static int Build(string contentFolder, string outputFolder, string? oldPackaged, Options options, TextWriter output, TextWriter errors)
     {
         // The engine reports content problems through its log; they are shown here and any error fails the build.
         bool console = EngineLog.ConsoleEnabled;
@@ -68,8 +98,9 @@ public static class BundleToolCommand
         using var log = new LogCapture();
         try
         {
-            var description = BuildDescription.Load(descriptionFile);
-            var build = new ContentBuild(contentFolder, description, output, descriptionFile);
+            var description = BuildDescription.Load(options.DescriptionFile);
+            var old = oldPackaged is null ? null : OldManifest(oldPackaged);
+            var build = new ContentBuild(contentFolder, description, output, options.DescriptionFile, options.Encrypt);
             var bundles = build.Build(build.Plan());
             var contentErrors = log.OfType(LogType.Error).Count();
             ShowLog(log, errors);
@@ -78,8 +109,16 @@ public static class BundleToolCommand
                 errors.WriteLine($"BundleTool: build failed: {contentErrors} content errors; nothing was written");
                 return BuildFailed;
             }
-            build.Write(bundles, outputFolder);
-            output.WriteLine($"built {bundles.Count} bundles and {Engine.Assets.BundleManifest.BundleName} into {Path.GetFullPath(outputFolder)}");
+            if (old is null)
+            {
+                build.Write(bundles, outputFolder);
+                output.WriteLine($"built {bundles.Count} bundles and {BundleManifest.BundleName} into {Path.GetFullPath(outputFolder)}");
+            }
+            else
+            {
+                var changed = build.WriteChanged(bundles, old, outputFolder);
+                output.WriteLine($"hot update: {changed.Count} of {bundles.Count} bundles changed; wrote them and {BundleManifest.BundleName} into {Path.GetFullPath(outputFolder)}");
+            }
             return Succeeded;
         }
         catch (BuildError e)
@@ -91,6 +130,22 @@ public static class BundleToolCommand
         finally
         {
             EngineLog.ConsoleEnabled = console;
+        }
+    }
+
+    private static BundleManifest OldManifest(string oldPackaged)
+    {
+        var platform = Path.Combine(oldPackaged, PlatformFolder, BundleManifest.BundleName);
+        var path = File.Exists(platform) ? platform : Path.Combine(oldPackaged, BundleManifest.BundleName);
+        var bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
+        if (bundle is null) throw new BuildError($"no readable manifest bundle in the old build \"{oldPackaged}\"");
+        try
+        {
+            return bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName) ?? throw new BuildError($"{path}: no {BundleManifest.AssetName} in the bundle");
+        }
+        finally
+        {
+            bundle.Unload(false);
         }
     }
 

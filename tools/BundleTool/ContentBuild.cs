@@ -47,10 +47,15 @@ public sealed class ContentBuild
     private readonly BuildDescription _description;
     private readonly TextWriter _report;
     private readonly string? _descriptionFile;
+    private readonly bool _encrypt;
 
-    /// <summary>A build of <paramref name="contentFolder"/>; <paramref name="descriptionFile"/>, when it lies in that folder, is not content.</summary>
-    public ContentBuild(string contentFolder, BuildDescription description, TextWriter report, string? descriptionFile = null)
+    /// <summary>
+    /// A build of <paramref name="contentFolder"/>; <paramref name="descriptionFile"/>, when it lies in that
+    /// folder, is not content; <paramref name="encrypt"/> packs the scripts encrypted whatever the description says.
+    /// </summary>
+    public ContentBuild(string contentFolder, BuildDescription description, TextWriter report, string? descriptionFile = null, bool encrypt = false)
     {
+        _encrypt = encrypt;
         _content = Path.GetFullPath(contentFolder);
         _description = description;
         _report = report;
@@ -103,15 +108,23 @@ public sealed class ContentBuild
         return plan;
     }
 
-    /// <summary>Every file under the content folder, relative and sorted, leaving out the description and the sprite sheets; links are not followed out of the folder.</summary>
+    /// <summary>Every file under the content folder that may be an asset, relative and sorted: not the description, the sprite sheets or the scripts.</summary>
     private IEnumerable<string> ContentFiles()
     {
-        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint };
-        return Directory.EnumerateFiles(_content, "*", options)
+        var scripts = _description.Scripts is { } s ? s.Folder + "/" : null;
+        return FilesUnder(_content)
             .Where(f => f != _descriptionFile && !f.EndsWith(SpriteSheetSuffix, StringComparison.OrdinalIgnoreCase))
             .Select(f => Path.GetRelativePath(_content, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(f => scripts is null || !f.StartsWith(scripts, StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToList();
+    }
+
+    /// <summary>The files under a folder, recursively; links are not followed out of the folder.</summary>
+    private static IEnumerable<string> FilesUnder(string folder)
+    {
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint };
+        return Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*", options) : [];
     }
 
     private string? Owner(string reference, Dictionary<string, string> owners)
@@ -153,13 +166,29 @@ public sealed class ContentBuild
 
     // ---- building ----
 
-    public IReadOnlyList<BuiltBundle> Build(IReadOnlyList<PlannedBundle> plan) =>
-        plan.Select(bundle =>
+    /// <summary>The planned bundles, then the path map bundle and the script bundles when the description asks for them.</summary>
+    public IReadOnlyList<BuiltBundle> Build(IReadOnlyList<PlannedBundle> plan)
+    {
+        var built = plan.Select(bundle =>
         {
             var writer = new BundleWriter(bundle.Name);
             foreach (var asset in bundle.Assets) Add(writer, asset);
             return new BuiltBundle(bundle.Name, writer.ToBytes(), bundle.Assets.Count, bundle.Dependencies);
         }).ToList();
+        if (_description.PathMap) built.Add(PathMap.Build(plan));
+        if (_description.Scripts is { } scripts) built.AddRange(ScriptBundles.Build(ScriptFiles(scripts.Folder), scripts.Encrypt || _encrypt));
+        return built;
+    }
+
+    private List<(string RelativePath, byte[] Bytes)> ScriptFiles(string folder)
+    {
+        var root = Path.Combine(_content, folder);
+        return FilesUnder(root)
+            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .Select(f => (f, ReadBytes(folder + "/" + f)))
+            .ToList();
+    }
 
     private void Add(BundleWriter writer, PlannedAsset asset)
     {
@@ -217,12 +246,26 @@ public sealed class ContentBuild
     /// <see cref="BundleManifest.BundleName"/>. A file whose bytes would not change is left alone, so
     /// its time stamp tells what a build really changed. Other files in the folder are left as they are.
     /// </summary>
-    public void Write(IReadOnlyList<BuiltBundle> bundles, string outputFolder)
+    public void Write(IReadOnlyList<BuiltBundle> bundles, string outputFolder) => Write(bundles, outputFolder, _ => true);
+
+    /// <summary>
+    /// The hot-update set: only the bundles whose hash differs from <paramref name="old"/>'s (or that it
+    /// lacks), then the new manifest of every bundle. The names written are returned.
+    /// </summary>
+    public IReadOnlyList<string> WriteChanged(IReadOnlyList<BuiltBundle> bundles, BundleManifest old, string outputFolder)
+    {
+        var changed = bundles.Where(b => !old.Contains(b.Name) || old.GetAssetBundleHash(b.Name) != BundleManifestBuilder.ComputeHash(b.File))
+            .Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        Write(bundles, outputFolder, b => changed.Contains(b.Name));
+        return bundles.Select(b => b.Name).Where(changed.Contains).ToList();
+    }
+
+    private void Write(IReadOnlyList<BuiltBundle> bundles, string outputFolder, Func<BuiltBundle, bool> writes)
     {
         var manifest = new BundleManifestBuilder();
         foreach (var bundle in bundles)
         {
-            WriteIfChanged(outputFolder, bundle.Name, bundle.File, $"{bundle.AssetCount} assets");
+            if (writes(bundle)) WriteIfChanged(outputFolder, bundle.Name, bundle.File, $"{bundle.AssetCount} assets");
             manifest.Add(bundle.Name, bundle.File, bundle.Dependencies);
         }
         byte[] manifestBundle;

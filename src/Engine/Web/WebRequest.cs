@@ -3,8 +3,9 @@ using Engine.Core;
 namespace Engine.Web;
 
 /// <summary>
-/// A GET of one address into memory: "http://" and "https://" addresses, "file://" addresses and
-/// plain local paths. <see cref="Send"/> starts it on a worker; the main thread polls
+/// A GET of one address into memory ("http://" and "https://" addresses, "file://" addresses and
+/// plain local paths), or a POST to a web address of a form (<see cref="WebForm"/>), text or bytes,
+/// whose answer is read the same way. <see cref="Send"/> starts it on a worker; the main thread polls
 /// <see cref="IsDone"/> (a routine can yield the request), then reads <see cref="Data"/>,
 /// <see cref="Text"/>, <see cref="ResponseCode"/> and <see cref="Error"/> (empty when it went well).
 /// A failure is reported through <see cref="Error"/>, never thrown. Disposing cancels a request in flight.
@@ -24,9 +25,26 @@ public sealed class WebRequest : IAwaitable, IDisposable
     private bool _sent;
     private string? _text;
 
-    private WebRequest(string url) => Url = url;
+    private readonly Func<HttpContent>? _body;
+
+    private WebRequest(string url, Func<HttpContent>? body = null)
+    {
+        Url = url;
+        _body = body;
+    }
 
     public static WebRequest Get(string url) => new(url ?? "");
+
+    /// <summary>A POST of a form as "multipart/form-data", each field a part of its own.</summary>
+    public static WebRequest Post(string url, WebForm form) => new(url ?? "", form.ToContent);
+
+    /// <summary>A POST of text, UTF-8 encoded, as <paramref name="contentType"/>.</summary>
+    public static WebRequest Post(string url, string text, string contentType = "text/plain") =>
+        new(url ?? "", () => new StringContent(text ?? "", System.Text.Encoding.UTF8, contentType));
+
+    /// <summary>A POST of bytes as <paramref name="contentType"/>.</summary>
+    public static WebRequest Post(string url, byte[] bytes, string contentType = "application/octet-stream") =>
+        new(url ?? "", () => WebForm.BytesContent(bytes ?? [], contentType));
 
     public string Url { get; }
 
@@ -73,14 +91,18 @@ public sealed class WebRequest : IAwaitable, IDisposable
     {
         try
         {
-            if (LocalPath(Url) is { } path) await ReadFileAsync(path);
+            if (LocalPath(Url) is { } path)
+            {
+                if (_body is not null) throw new ArgumentException($"a POST needs an http or https address, not \"{Url}\"");
+                await ReadFileAsync(path);
+            }
             else await DownloadAsync();
         }
         catch (OperationCanceledException)
         {
             _error = "the request was cancelled";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or NotSupportedException or InvalidOperationException)
         {
             _error = e.Message;
         }
@@ -112,7 +134,9 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     private async Task DownloadAsync()
     {
-        using var response = await s_client.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        using var message = new HttpRequestMessage(_body is null ? HttpMethod.Get : HttpMethod.Post, Url);
+        if (_body is not null) message.Content = _body();
+        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         _responseCode = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {

@@ -44,6 +44,9 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     public bool isHotUpdate;
 
     public bool HasGameStart { get; protected set; }
+
+    /// <summary>True when the last <see cref="LoadLuaFile"/> could not open one of the script bundles.</summary>
+    public bool ScriptBundlesMissing { get; private set; }
     public string AssetbundleName { get; private set; } = "";
     public string ConfigAssetbundleName { get; private set; } = "";
     public string HotUpdateAssetbundleName { get; private set; } = "";
@@ -103,6 +106,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     {
         if (!Define.useLuaAB) yield break;
         _textAssetMap.Clear();
+        ScriptBundlesMissing = false;
         foreach (var name in new[] { LuaAssetbundleName, ConfigAssetbundleStem + Define.lan })
         {
             var persistent = Define.persistentAssetsPath + name;
@@ -112,6 +116,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
             if (bundle is null)
             {
                 Logger.LogError("LoadLuaFile: cannot open the script bundle " + name + " at " + path);
+                ScriptBundlesMissing = true;
                 continue;
             }
             try
@@ -233,7 +238,8 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     }
 
     /// <summary>
-    /// Starts the restart routine on this component: reloads the script bundles, then in one step
+    /// Starts the restart routine on this component: waits for the asset-bundle manager's clean-up and
+    /// initialisation, reloads the script bundles, then in one step
     /// stops the hot-fix script on the old VM, disposes it, creates a new one, requires "Common.Main"
     /// (rebinding the updater) and starts the game script, without the hot-fix and hot-update steps.
     /// </summary>
@@ -241,6 +247,12 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     private IEnumerator RestartRoutine()
     {
+        // The old VM's per-frame calls stop first: a script that keeps asking for loads every frame
+        // would otherwise keep the bundle manager busy and the clean-up would wait for ever.
+        luaUpdater?.OnDispose();
+        var bundles = AssetBundles.AssetBundleManager.Instance;
+        yield return bundles.Cleanup();
+        yield return bundles.Initialize();
         yield return LoadLuaFile();
         StopHotfix();
         Dispose();

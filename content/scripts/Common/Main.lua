@@ -1,0 +1,2 @@
+-- The entry module; the game script replaces it with its own.
+MainLoaded = true

@@ -1,0 +1,2 @@
+-- Game-wide settings read by the scripts.
+return { version = 1 }

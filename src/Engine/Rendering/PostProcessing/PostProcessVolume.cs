@@ -1,0 +1,9 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>Screen-effect settings placed in the scene: its <see cref="Profile"/> says which effects apply and how.</summary>
+public sealed class PostProcessVolume : Behaviour
+{
+    public PostProcessProfile? Profile { get; set; }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Diagnostics;
+using AssetBundles;
+using CustomDataStruct;
+using Engine.Assets;
+using Engine.Core;
+
+/// <summary>
+/// The launcher of battle-test scenes: it keeps the script bundle resident in the asset-bundle
+/// manager, points the VM manager's entry names at "UnitTest.BattleTest" and starts the game script
+/// directly, without the hot-update step. It reaches its scripts through <see cref="LuaVmManager.LoadLuaFile"/>
+/// (the same script map the main launcher fills), because the bundle loaded through the asset-bundle
+/// manager feeds only the asset cache.
+/// </summary>
+public class BattleLaunch : Behaviour
+{
+    protected override void Awake()
+    {
+        Scenes.KeepAcrossLoads(Node);
+        Application.TargetFrameRate = 60;
+    }
+
+    protected override void Start() => StartRoutine(StartRoutine());
+
+    private IEnumerator StartRoutine()
+    {
+        var watch = Stopwatch.StartNew();
+        LuaVmManager.Instance.Startup();
+        yield return StartGame();
+        Logger.Log("LuaVmManager StartUp use {0}ms", (long)watch.Elapsed.TotalMilliseconds);
+    }
+
+    private IEnumerator StartGame()
+    {
+        var manager = LuaVmManager.Instance;
+        var name = manager.AssetbundleName;
+        var bundles = AssetBundleManager.Instance;
+        // A bundle load completes only with a path map installed; a test scene may start without one.
+        if (bundles.curAssetsPathMapping is not null || bundles.InstallFromFiles())
+        {
+            bundles.SetAssetBundleResident(name, true);
+            var loader = bundles.LoadAssetBundleAsync(name, typeof(TextAsset), false);
+            yield return loader;
+            loader.Dispose();
+        }
+        else
+        {
+            EngineLog.LogWarning("BattleLaunch: no path map is installed; the script bundle is not kept resident");
+        }
+
+        if (LuaVmManager._textAssetMap.Count == 0) yield return manager.LoadLuaFile();
+
+        LuaVmManager.gameMainScriptName = "UnitTest.BattleTest";
+        LuaVmManager.mainLuaScriteFunc = "BattleTest.Start()";
+        LuaVmManager.OnLevelWasLoadedFunc = "BattleTest.OnLevelWasLoaded()";
+        LuaVmManager.OnApplicationQuitFunc = "BattleTest.OnApplicationQuit()";
+        manager.OnInit();
+        manager.StartHotfix(false);
+        manager.StartGame();
+        Helper.Startup();
+    }
+}
