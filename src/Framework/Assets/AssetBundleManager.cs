@@ -378,7 +378,8 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
                 if (string.IsNullOrEmpty(dependance) || dependance == assetbundleName) continue;
                 int count = 0;
                 for (int i = 0; i < holds; i++) count = DecreaseReferenceCount(dependance);
-                if (count <= 0) UnloadAssetBundle(dependance, unloadResident, unloadAllLoadedObjects, false);
+                // A dependency unloaded here gives back the holds of its own loaders too.
+                if (count <= 0) UnloadAssetBundle(dependance, unloadResident, unloadAllLoadedObjects, true);
             }
         }
         return true;

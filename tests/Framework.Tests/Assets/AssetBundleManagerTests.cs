@@ -61,6 +61,28 @@ public class AssetBundleManagerTests : AssetsTest
         AssertPoolsReturned();
     }
 
+    [Fact]
+    public void Dependencies_unloaded_in_a_cascade_give_back_their_own_loaders_holds()
+    {
+        // Thirty bundles, each needing the three before it, all asked for at once: many bundles are
+        // both loaded for themselves and held as another's dependency.
+        const int count = 30;
+        for (int i = 0; i < count; i++)
+            AddBundle($"chain{i}.assetbundle", [$"Chain/Asset{i}.txt"],
+                Enumerable.Range(Math.Max(0, i - 3), Math.Min(i, 3)).Select(d => $"chain{d}.assetbundle").ToArray());
+        Publish();
+        var loaders = Enumerable.Range(0, count).Select(i => Manager.LoadAssetAsync($"Chain/Asset{i}.txt", typeof(TextAsset))!).ToList();
+        Pump(() => loaders.All(l => l.isDone));
+        loaders.ForEach(l => l.Dispose());
+        Settle();
+        Assert.All(Enumerable.Range(0, count), i =>
+        {
+            Assert.Equal(0, Manager.GetReferenceCount($"chain{i}.assetbundle"));
+            Assert.False(Manager.IsAssetBundleLoaded($"chain{i}.assetbundle"), $"chain{i} is still loaded");
+        });
+        Assert.Equal(0, LoadedEngineBundles);
+    }
+
     [Theory]
     [MemberData(nameof(Sources))]
     public void Broken_bundle_files_give_a_logged_error_and_a_null_asset_and_the_next_request_retries(BundleSource source)
