@@ -16,8 +16,12 @@ public static class Program
         var options = Application.Configure(args);
         var host = new DesktopHost("Game");
         var scene = FirstScene(options);
+        ScriptedClickSource.Install(options);
         options.ReportUnread();
 
+        // Scene files name framework components; registering loads their assembly before the first scene.
+        ComponentTypes.Register(typeof(Framework.Navigation.NavComponent));
+        ComponentTypes.Register(typeof(Framework.Navigation.NavMeshRingObstacle));
         Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
         var content = ContentAssets.Register();
         ContentTextures.Register(content);
