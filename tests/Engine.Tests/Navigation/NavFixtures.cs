@@ -30,6 +30,12 @@ internal static class NavFixtures
         Holes = new[] { WalkablePolygon.RectangleOutline(9, 3, 11, 9.5f), WalkablePolygon.RectangleOutline(19, 0.5f, 21, 7) },
     });
 
+    /// <summary>Two 9 × 10 rooms joined by a doorway x 9..11, z 4..6; pulled in by the radius the opening spans z 4.5..5.5.</summary>
+    public static NavMeshData Doorway() => Build(
+        WalkablePolygon.Rectangle(0, 0, 9, 10),
+        WalkablePolygon.Rectangle(9, 4, 11, 6),
+        WalkablePolygon.Rectangle(11, 0, 20, 10));
+
     /// <summary>A 20 × 10 room with nothing in it.</summary>
     public static NavMeshData OpenRoom() => Build(WalkablePolygon.Rectangle(0, 0, 20, 10));
 

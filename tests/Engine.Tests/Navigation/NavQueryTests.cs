@@ -15,6 +15,30 @@ public class NavQueryTests : EngineTest
             new Vector3(18.5f, 0, 7.5f), new Vector3(21.5f, 0, 7.5f), new Vector3(28, 0, 2) } },
     };
 
+    [Fact]
+    public void A_path_between_two_rooms_goes_through_the_doorway()
+    {
+        NavFixtures.Surface(NavFixtures.Doorway());
+        var path = NavFixtures.Path(new Vector3(2, 0, 1), new Vector3(18, 0, 9));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        var corners = path.Corners;
+        NavFixtures.Near(new Vector3(2, 0, 1), corners[0]);
+        NavFixtures.Near(new Vector3(18, 0, 9), corners[^1]);
+        // Every leg that crosses the doorway's middle crosses it inside the opening, and the walk turns there.
+        bool crossed = false;
+        for (int i = 1; i < corners.Count; i++)
+        {
+            var (a, b) = (corners[i - 1], corners[i]);
+            if ((a.X - 10) * (b.X - 10) > 0) continue;
+            float t = (10 - a.X) / (b.X - a.X);
+            float z = a.Z + (b.Z - a.Z) * t;
+            Assert.InRange(z, 4.5f - 1e-3f, 5.5f + 1e-3f);
+            crossed = true;
+        }
+        Assert.True(crossed);
+        Assert.True(corners.Count >= 3, "the straight line from corner to corner leaves the rooms, so the walk must turn");
+    }
+
     [Theory]
     [MemberData(nameof(WalledPaths))]
     public void Path_turns_exactly_at_the_wall_corners_grown_by_the_radius(string fixture, Vector3[] corners)
