@@ -26,6 +26,7 @@ public sealed class WebRequest : IAwaitable, IDisposable
     private string? _text;
 
     private readonly Func<HttpContent>? _body;
+    private List<(string Name, string Value)>? _headers;
 
     private WebRequest(string url, Func<HttpContent>? body = null)
     {
@@ -72,6 +73,13 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
     public string Text => _done ? _text ??= Assets.TextAsset.DecodeUtf8(_data) : "";
+
+    /// <summary>Adds a request header for a web address (ignored for local files); call before <see cref="Send"/>.</summary>
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        if (!string.IsNullOrEmpty(name)) (_headers ??= []).Add((name, value ?? ""));
+        return this;
+    }
 
     /// <summary>Starts the request; a second call does nothing.</summary>
     public WebRequest Send()
@@ -136,6 +144,10 @@ public sealed class WebRequest : IAwaitable, IDisposable
     {
         using var message = new HttpRequestMessage(_body is null ? HttpMethod.Get : HttpMethod.Post, Url);
         if (_body is not null) message.Content = _body();
+        foreach (var (name, value) in _headers ?? [])
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
+        }
         using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         _responseCode = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)

@@ -1,0 +1,7 @@
+/// <summary>
+/// A row of the talk_data table. Its columns are not known to the native side yet, so it carries only
+/// the base record's data; add the columns as public fields when native code needs them.
+/// </summary>
+public class talk_data_talk_data : ConfigBase
+{
+}

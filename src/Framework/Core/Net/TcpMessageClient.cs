@@ -1,0 +1,351 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using CustomDataStruct;
+using Engine.Core;
+using Engine.Scripting;
+
+/// <summary>
+/// The scripts' TCP message client. On the wire every packet is a 4-byte big-endian payload length
+/// followed by the payload (0 to <see cref="MaxPacketBytes"/> bytes), in both directions.
+/// <para>
+/// <see cref="Connect"/> starts a send thread that picks the address family
+/// (<see cref="IPv6SupportMidleware.getIPType"/>, which may block on name resolution), connects, starts
+/// the receive thread and then writes the send queue. The receive thread reads packets into arrays
+/// from <see cref="StreamBufferPool"/>. Received packets and connection events are queued and handed,
+/// in order, to the callback on the main thread once per frame (or by <see cref="DispatchEvents"/>);
+/// a packet's array goes back to the pool right after its callback, so a delegate callback must copy
+/// what it keeps (a Lua callback receives a string copy). The threads log through <see cref="Logger"/>.
+/// <see cref="Close"/> ends both threads and drops what was not yet dispatched; the client can connect again.
+/// </para>
+/// </summary>
+public sealed class TcpMessageClient : IDisposable
+{
+    public const int HeaderBytes = 4;
+    public const int MaxPacketBytes = 16 * 1024 * 1024;
+    public const int ConnectTimeoutMilliseconds = 10_000;
+    private const int JoinTimeoutMilliseconds = 5_000;
+
+    private readonly ConcurrentQueue<(TcpClientEvent Kind, byte[]? Data)> _events = new();
+    private Action<TcpClientEvent, byte[]?>? _handler;
+    private LuaFunctionHandle? _luaHandler;
+    private Connection? _connection;
+    private bool _hooked;
+    private static int s_liveThreads;
+
+    public TcpMessageClient(string host, int port)
+    {
+        Host = host ?? "";
+        Port = port;
+    }
+
+    public string Host { get; }
+
+    public int Port { get; }
+
+    /// <summary>True from the connected event until the connection ends or is closed.</summary>
+    public bool IsConnected => _connection is { Connected: true, Ended: false };
+
+    /// <summary>Send and receive threads still running, over every client (tests).</summary>
+    internal static int LiveThreads => Volatile.Read(ref s_liveThreads);
+
+    /// <summary>Packets waiting in the send queue.</summary>
+    public int PendingSends => _connection?.Pending ?? 0;
+
+    /// <summary>The callback (event, payload); replaces a Lua callback.</summary>
+    public void SetHandler(Action<TcpClientEvent, byte[]?>? handler)
+    {
+        _handler = handler;
+        _luaHandler = null;
+    }
+
+    /// <summary>A Lua function called as f(event, payload), payload a string for packets and nil otherwise.</summary>
+    public void SetHandler(LuaFunctionHandle? handler)
+    {
+        _luaHandler = handler;
+        _handler = null;
+    }
+
+    /// <summary>Starts connecting; false (logged) when a connection is already open or the address is invalid.</summary>
+    public bool Connect()
+    {
+        if (_connection is { Ended: false })
+        {
+            Logger.LogError($"TcpMessageClient: already connected or connecting to {Host}:{Port}");
+            return false;
+        }
+        if (Host.Length == 0 || Port is <= 0 or > 65535)
+        {
+            Logger.LogError($"TcpMessageClient: invalid address \"{Host}\":{Port}");
+            return false;
+        }
+        DropEvents();
+        _connection = new Connection(this);
+        if (!_hooked)
+        {
+            Runtime.UpdatePhase += DispatchEvents;
+            _hooked = true;
+        }
+        return true;
+    }
+
+    /// <summary>Queues a copy of <paramref name="data"/> as one packet; false (logged) when not connected or too long.</summary>
+    public bool Send(byte[]? data)
+    {
+        data ??= [];
+        if (data.Length > MaxPacketBytes)
+        {
+            Logger.LogError($"TcpMessageClient: a packet of {data.Length} bytes is longer than {MaxPacketBytes}");
+            return false;
+        }
+        if (_connection is not { Ended: false } connection)
+        {
+            Logger.LogError("TcpMessageClient: cannot send, not connected");
+            return false;
+        }
+        var frame = StreamBufferPool.GetBuffer(HeaderBytes + data.Length);
+        BinaryPrimitives.WriteInt32BigEndian(frame, data.Length);
+        Buffer.BlockCopy(data, 0, frame, HeaderBytes, data.Length);
+        connection.Enqueue(frame);
+        return true;
+    }
+
+    /// <summary>Hands every queued event to the callback, in order; runs each frame on the main thread.</summary>
+    public void DispatchEvents()
+    {
+        while (_events.TryDequeue(out var e))
+        {
+            try
+            {
+                if (_luaHandler is { IsAlive: true } lua) lua.Invoke((int)e.Kind, e.Data);
+                else _handler?.Invoke(e.Kind, e.Data);
+            }
+            catch (Exception error)
+            {
+                EngineLog.LogError($"TcpMessageClient: the {e.Kind} callback failed: {error.Message}");
+            }
+            finally
+            {
+                Recycle(e.Data);
+            }
+        }
+    }
+
+    /// <summary>Closes the connection, ends both threads and drops undispatched events; raises no event.</summary>
+    public void Close()
+    {
+        _connection?.Close();
+        _connection = null;
+        DropEvents();
+    }
+
+    public void Dispose()
+    {
+        Close();
+        if (_hooked) Runtime.UpdatePhase -= DispatchEvents;
+        _hooked = false;
+    }
+
+    private void Post(TcpClientEvent kind, byte[]? data = null) => _events.Enqueue((kind, data));
+
+    private void DropEvents()
+    {
+        while (_events.TryDequeue(out var e)) Recycle(e.Data);
+    }
+
+    private static void Recycle(byte[]? data)
+    {
+        if (data is { Length: > 0 }) StreamBufferPool.RecycleBuffer(data);
+    }
+
+    /// <summary>One connection attempt with its socket, send queue and two threads.</summary>
+    private sealed class Connection
+    {
+        private readonly TcpMessageClient _owner;
+        private readonly string _endpoint;
+        private readonly BlockingCollection<byte[]> _sendQueue = new();
+        private readonly CancellationTokenSource _closing = new();
+        private readonly Thread _sendThread;
+        private Thread? _receiveThread;
+        private Socket? _socket;
+        private int _ended;
+
+        internal Connection(TcpMessageClient owner)
+        {
+            _owner = owner;
+            _endpoint = owner.Host + ":" + owner.Port;
+            _sendThread = new Thread(() => Counted(SendLoop)) { IsBackground = true, Name = "TcpMessageClient send" };
+            _sendThread.Start();
+        }
+
+        internal volatile bool Connected;
+
+        internal bool Ended => Volatile.Read(ref _ended) != 0;
+
+        internal int Pending => _sendQueue.Count;
+
+        internal void Enqueue(byte[] frame)
+        {
+            try
+            {
+                _sendQueue.Add(frame);
+            }
+            catch (InvalidOperationException)
+            {
+                // Closed meanwhile: the frame is not sent.
+                StreamBufferPool.RecycleBuffer(frame);
+            }
+        }
+
+        internal void Close()
+        {
+            End(null);
+            if (Thread.CurrentThread != _sendThread) _sendThread.Join(JoinTimeoutMilliseconds);
+            if (_receiveThread is { } receive && Thread.CurrentThread != receive) receive.Join(JoinTimeoutMilliseconds);
+        }
+
+        /// <summary>Ends the connection once; <paramref name="kind"/> is the event to raise, null for none.</summary>
+        private void End(TcpClientEvent? kind)
+        {
+            if (Interlocked.Exchange(ref _ended, 1) != 0) return;
+            Connected = false;
+            // Refuse new packets before the send thread stops, so none is left outside the pool.
+            _sendQueue.CompleteAdding();
+            _closing.Cancel();
+            try
+            {
+                _socket?.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Already gone.
+            }
+            _socket?.Close();
+            if (kind is { } raised) _owner.Post(raised);
+        }
+
+        private static void Counted(Action loop)
+        {
+            Interlocked.Increment(ref s_liveThreads);
+            try
+            {
+                loop();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref s_liveThreads);
+            }
+        }
+
+        private void SendLoop()
+        {
+            if (ConnectSocket()) WriteQueue();
+            // Whatever was not sent goes back to the pool.
+            while (_sendQueue.TryTake(out var unsent)) StreamBufferPool.RecycleBuffer(unsent);
+        }
+
+        private void WriteQueue()
+        {
+            try
+            {
+                foreach (var frame in _sendQueue.GetConsumingEnumerable(_closing.Token))
+                {
+                    try
+                    {
+                        _socket!.Send(frame);
+                    }
+                    finally
+                    {
+                        StreamBufferPool.RecycleBuffer(frame);
+                    }
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // Closed locally.
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (!Ended) Logger.LogError($"TcpMessageClient: sending to {_endpoint} failed: {e.Message}");
+                End(TcpClientEvent.Closed);
+            }
+        }
+
+        private bool ConnectSocket()
+        {
+            try
+            {
+                IPv6SupportMidleware.getIPType(_owner.Host, _owner.Port.ToString(), out var family);
+                var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                _socket = socket;
+                if (Ended) throw new OperationCanceledException();
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+                timeout.CancelAfter(ConnectTimeoutMilliseconds);
+                socket.ConnectAsync(_owner.Host, _owner.Port, timeout.Token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or ArgumentException)
+            {
+                if (!Ended)
+                {
+                    Logger.Log((object)$"TcpMessageClient: connecting to {_endpoint} failed: {e.Message}");
+                    End(TcpClientEvent.ConnectFailed);
+                }
+                return false;
+            }
+            if (Ended) return false;
+            Logger.Log((object)$"TcpMessageClient: connected to {_endpoint}");
+            Connected = true;
+            _owner.Post(TcpClientEvent.Connected);
+            _receiveThread = new Thread(() => Counted(ReceiveLoop)) { IsBackground = true, Name = "TcpMessageClient receive" };
+            _receiveThread.Start();
+            return true;
+        }
+
+        private void ReceiveLoop()
+        {
+            var header = new byte[HeaderBytes];
+            try
+            {
+                while (ReceiveAll(header, HeaderBytes))
+                {
+                    int length = BinaryPrimitives.ReadInt32BigEndian(header);
+                    if (length is < 0 or > MaxPacketBytes)
+                    {
+                        Logger.LogError($"TcpMessageClient: {_endpoint} sent a packet length of {length}; closing");
+                        break;
+                    }
+                    if (length == 0)
+                    {
+                        _owner.Post(TcpClientEvent.Packet, []);
+                        continue;
+                    }
+                    var payload = StreamBufferPool.GetBuffer(length);
+                    if (!ReceiveAll(payload, length))
+                    {
+                        StreamBufferPool.RecycleBuffer(payload);
+                        break;
+                    }
+                    _owner.Post(TcpClientEvent.Packet, payload);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (!Ended) Logger.LogError($"TcpMessageClient: receiving from {_endpoint} failed: {e.Message}");
+            }
+            if (!Ended) Logger.Log((object)$"TcpMessageClient: {_endpoint} closed the connection");
+            End(TcpClientEvent.Closed);
+        }
+
+        /// <summary>Fills the first <paramref name="count"/> bytes; false when the stream ended first.</summary>
+        private bool ReceiveAll(byte[] buffer, int count)
+        {
+            for (int offset = 0; offset < count;)
+            {
+                int read = _socket!.Receive(buffer, offset, count - offset, SocketFlags.None);
+                if (read == 0) return false;
+                offset += read;
+            }
+            return true;
+        }
+    }
+}
