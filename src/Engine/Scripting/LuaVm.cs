@@ -191,6 +191,9 @@ public sealed class LuaVm : IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="type"/> itself (not a base class) is registered with this VM. Main thread only.</summary>
+    public bool IsRegistered(Type type) => type is not null && Classes.IsRegistered(type);
+
     /// <summary>Registers every public type of <paramref name="assembly"/> whose namespace is exactly <paramref name="ns"/>; returns how many.</summary>
     /// <remarks>Generic, delegate and reflection types are passed over; sub-namespaces are separate.</remarks>
     public int RegisterNamespace(Assembly assembly, string ns)

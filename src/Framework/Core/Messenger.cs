@@ -163,7 +163,7 @@ public static class Messenger
     }
 
     // The helper dies with the engine (or by a careless destroy); the bus makes a new one when used again.
-    private static void EnsureHelper()
+    internal static void EnsureHelper()
     {
         if (EngineObject.Alive(messengerHelper)) return;
         messengerHelper = new Node(HelperNodeName).AddComponent<MessengerHelper>();

@@ -114,6 +114,18 @@ public static class ScriptBindings
         typeof(ConfigBase),
         typeof(MData),
         typeof(Block),
+        typeof(LuaVmMessenger),
+        typeof(LuaDelegates),
+        typeof(ReflectionTool),
+        typeof(LuaStaticTools),
+        typeof(LuaVmHelper),
+        typeof(LuaDebugTool),
+        typeof(LuaValueInfo),
+        typeof(EngineObjectExtention),
+        typeof(LuaFileMgr),
+        typeof(Engine.Device.JavaBridge.JavaClasses),
+        typeof(Engine.Device.JavaBridge.JavaClass),
+        typeof(Engine.Device.JavaBridge.JavaObject),
     ];
 
     /// <summary>Whole namespaces of script-facing classes (generic and delegate types are passed over).</summary>

@@ -67,6 +67,8 @@ internal sealed class HostClasses
         }
     }
 
+    public bool IsRegistered(Type type) => _metatableOf.ContainsKey(type);
+
     public Metatable MetatableFor(Type runtimeType)
     {
         if (_byRuntimeType.TryGetValue(runtimeType, out var known)) return known;

@@ -1,0 +1,7 @@
+using Engine.Core;
+
+public static class EngineObjectExtention
+{
+    /// <summary>True when the engine object is absent or already destroyed.</summary>
+    public static bool IsNull(this EngineObject? o) => !EngineObject.Alive(o);
+}

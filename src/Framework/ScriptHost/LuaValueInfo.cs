@@ -1,0 +1,8 @@
+/// <summary>One member of an inspected object as the script debugger shows it.</summary>
+public sealed class LuaValueInfo
+{
+    public string name = "";
+    public string valueType = "";
+    public string valueStr = "";
+    public bool isValue;
+}
