@@ -19,9 +19,6 @@ public static class Program
         ScriptedClickSource.Install(options);
         options.ReportUnread();
 
-        // Scene files name framework components; registering loads their assembly before the first scene.
-        ComponentTypes.Register(typeof(Framework.Navigation.NavComponent));
-        ComponentTypes.Register(typeof(Framework.Navigation.NavMeshRingObstacle));
         Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
         var content = ContentAssets.Register();
         ContentTextures.Register(content);

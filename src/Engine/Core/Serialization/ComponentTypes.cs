@@ -69,6 +69,7 @@ public static class ComponentTypes
     {
         var engine = typeof(Component).Assembly;
         var engineName = engine.GetName().Name;
+        LoadReferencedAssemblies();
         bool any = false;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
@@ -80,6 +81,31 @@ public static class ComponentTypes
                 if (IsComponentType(type)) Index(type);
         }
         return any;
+    }
+
+    private static bool s_referencesLoaded;
+
+    /// <summary>
+    /// Loads, once, the assemblies the program references, so that a scene file can name a component
+    /// of an assembly no code has touched yet; the scan below keeps only those built on the engine.
+    /// </summary>
+    private static void LoadReferencedAssemblies()
+    {
+        if (s_referencesLoaded) return;
+        s_referencesLoaded = true;
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is null) return;
+        foreach (var name in entry.GetReferencedAssemblies())
+        {
+            try
+            {
+                Assembly.Load(name);
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                EngineLog.LogWarning($"component types: cannot load the referenced assembly {name.Name}: {e.Message}");
+            }
+        }
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)
