@@ -1,56 +1,30 @@
 using Engine.Core;
-using Engine.Hosting;
+using Engine.Tests;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 
 namespace Framework.Tests;
 
 /// <summary>
-/// Base of framework tests: a fresh engine on a hand-stepped clock, the console sink off, every log
-/// message captured, and temporary persistent, packaged and data folders (deleted afterwards).
+/// Base of framework tests: the engine test base (fresh engine, hand-stepped clock, captured log,
+/// temporary folder) with the application's persistent, packaged and data folders created in it and
+/// the framework's static paths and settings following them.
 /// </summary>
-public abstract class FrameworkTest : IDisposable
+public abstract class FrameworkTest : EngineTest
 {
-    private const string UserDataVariable = "XDG_DATA_HOME";
-    private readonly string? _savedUserData = Environment.GetEnvironmentVariable(UserDataVariable);
-
-    protected readonly HeadlessHost Host;
-    protected readonly LogCapture Log;
-    protected readonly string Root = Path.Combine(Path.GetTempPath(), "framework-test-" + Guid.NewGuid().ToString("N"));
-
     protected FrameworkTest()
     {
-        Directory.CreateDirectory(Root);
-        Environment.SetEnvironmentVariable(UserDataVariable, Path.Combine(Root, "user-data"));
-        EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost();
         Application.Configure(["--persistent", Folder("persistent"), "--packaged", Folder("packaged"), "--data", Folder("data")]);
-        // The framework's static paths and settings follow the fresh folders.
         Define.Reset();
         UserData.Reset();
-        Log = new LogCapture();
+        Log.Clear();
     }
 
-    protected string Folder(string name)
+    /// <summary>A folder in the test's temporary folder, created.</summary>
+    protected new string Folder(string name)
     {
-        var path = Path.Combine(Root, name);
+        var path = base.Folder(name);
         Directory.CreateDirectory(path);
         return path;
-    }
-
-    public virtual void Dispose()
-    {
-        Log.Dispose();
-        Runtime.Reset();
-        Time.SetRealtimeSource(null);
-        Environment.SetEnvironmentVariable(UserDataVariable, _savedUserData);
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleaning; a failed cleanup must not fail the test.
-        }
     }
 }
