@@ -11,12 +11,19 @@ public static class Program
     /// <summary>Starts another scene of the content folder instead of the start scene: <c>--scene NAME</c>.</summary>
     public const string SceneOption = "scene";
 
+    /// <summary>The address of an update set (a folder of bundles with its manifest): <c>--update-url URL</c>.</summary>
+    public const string UpdateUrlOption = "update-url";
+
+    /// <summary>Runs the scripts straight from the content's scripts folder instead of the script bundles: <c>--develop</c>.</summary>
+    public const string DevelopOption = "develop";
+
     public static int Main(string[] args)
     {
         var options = Application.Configure(args);
         var host = new DesktopHost("Game");
         var scene = FirstScene(options);
         ScriptedClickSource.Install(options);
+        ConfigureScripts(options);
         options.ReportUnread();
 
         Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
@@ -27,6 +34,15 @@ public static class Program
 
         bool ran = host.Run();
         return ran && !load.Failed ? 0 : 1;
+    }
+
+    private static void ConfigureScripts(CommandLineOptions options)
+    {
+        if (options.Has(UpdateUrlOption)) URLSetting.RES_DOWNLOAD_URL = options.GetString(UpdateUrlOption);
+        if (!options.Has(DevelopOption)) return;
+        Define.isDevelopMode = true;
+        UserData.Init();
+        DevelopScripts.Load(Path.Combine(Application.DataPath, "scripts"));
     }
 
     private static string FirstScene(CommandLineOptions options)

@@ -20,6 +20,7 @@ public static class BundleToolCommand
           BundleTool build <content-folder> <output-folder> [--description <file>] [--encrypt]
           BundleTool package <content-folder> <packaged-data-folder> [--description <file>] [--encrypt]
           BundleTool hotupdate <old-packaged-folder> <content-folder> <output-folder> [--description <file>] [--encrypt]
+          BundleTool filler <input-folder-or-file> <output-folder>
           BundleTool help
 
         build   reads the build description (default: <content-folder>/bundles.json), writes each
@@ -31,6 +32,11 @@ public static class BundleToolCommand
         hotupdate builds the content and writes into <output-folder> only the bundles that differ
                 from those of the old build's manifest (<old-packaged-folder>/android/AssetBundles,
                 or <old-packaged-folder>/AssetBundles), then the new manifest.
+        filler  copies bundle files for the game's id-keyed downloads: each file directly in
+                <input-folder-or-file> (or that one file) goes to <output-folder> under its name, with
+                8 filler bytes (the start of the file's SHA-256) inserted after its first 16 bytes.
+                Unchanged copies are left alone. A file shorter than 16 bytes is an error and is not
+                copied (exit code 1); the others are still written.
         --encrypt packs the scripts encrypted, whatever the description says.
 
         The description:
@@ -44,8 +50,10 @@ public static class BundleToolCommand
           Patterns are relative to the content folder: * within a name, ? one character, ** any
           folders. Assets are named assetPrefix + their path. Kinds follow the file name:
           .template.json, .material.json, .mesh.json, .png/.jpg (sprites from <file>.sprites.json),
-          .ttf/.otf fonts, .wav/.ogg/.mp3 sounds, anything else text. Dependencies are the declared
-          ones plus the bundles that templates' and materials' { "asset": "path" } references reach.
+          .ttf/.otf fonts, .wav/.ogg/.mp3 sounds, anything else text (.animator.json animator
+          controllers too). Dependencies are the declared ones plus the bundles that templates' and
+          materials' { "asset": "path" } references reach; a reference may leave out the kind
+          suffix (.template.json, .material.json, .mesh.json, .animator.json).
           "pathMap" adds assetsmap_bytes.assetbundle with the path map AssetsMap.bytes. "scripts"
           adds lua.ab (scripts outside Config/ and Lang/), config.ab (Config/) and config.ab_<code>
           (Config/ with Lang/<code>/Config/ over it), each script named by its loader key.
@@ -60,6 +68,7 @@ public static class BundleToolCommand
             output.WriteLine(Usage);
             return Succeeded;
         }
+        if (args.Length > 0 && args[0] == "filler") return Filler(args[1..], output, errors);
         int folders = args.Length == 0 ? 0 : args[0] switch { "build" or "package" => 2, "hotupdate" => 3, _ => 0 };
         if (folders == 0) return UsageError(errors, args.Length == 0 ? "no command" : $"unknown command \"{args[0]}\"");
 
@@ -130,6 +139,24 @@ public static class BundleToolCommand
         finally
         {
             EngineLog.ConsoleEnabled = console;
+        }
+    }
+
+    private static int Filler(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length != 2 || args.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+            return UsageError(errors, "filler needs an input folder or file and an output folder, and takes no options");
+        try
+        {
+            int tooShort = FillerCopies.Write(args[0], args[1], output, errors);
+            if (tooShort == 0) return Succeeded;
+            errors.WriteLine($"BundleTool: filler failed: {tooShort} files too short to be bundles were not copied");
+            return BuildFailed;
+        }
+        catch (BuildError e)
+        {
+            errors.WriteLine($"BundleTool: filler failed: {e.Message}");
+            return BuildFailed;
         }
     }
 

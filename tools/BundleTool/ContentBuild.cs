@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -23,9 +24,10 @@ public sealed record BuiltBundle(string Name, byte[] File, int AssetCount, IRead
 /// Kinds by file name: ".template.json" template, ".material.json" material, ".mesh.json" mesh,
 /// ".png"/".jpg"/".jpeg" texture (sprites from "{file}.sprites.json" beside it, a
 /// <see cref="SpriteDefinition.ParseSheet"/> sheet), ".ttf"/".otf" font, ".wav"/".ogg"/".mp3" sound,
-/// anything else text. References are the <c>{ "asset": "path" }</c> objects of templates and
-/// materials; a path names an asset by its name, its name without the prefix, or either without its
-/// kind suffix ("materials/Red" for "materials/Red.material.json"). A reference into another bundle
+/// anything else text (animator controllers, ".animator.json", among them). References are the
+/// <c>{ "asset": "path" }</c> objects of templates and materials; a path names an asset by its name,
+/// its name without the prefix, or either without its kind suffix ("materials/Red" for
+/// "materials/Red.material.json", "animators/Unit" for "animators/Unit.animator.json"). A reference into another bundle
 /// makes that bundle a dependency; one with a scheme ("primitive:Cube") is built in and skipped; any
 /// other that no bundle holds is a warning.
 /// </para>
@@ -41,7 +43,7 @@ public sealed class ContentBuild
         (".ttf", AssetKind.Font), (".otf", AssetKind.Font), (".wav", AssetKind.Sound), (".ogg", AssetKind.Sound), (".mp3", AssetKind.Sound),
     ];
 
-    private static readonly string[] s_referenceSuffixes = [NodeTemplate.FileSuffix, MaterialFile.Suffix, MeshFile.Suffix];
+    private static readonly string[] s_referenceSuffixes = [NodeTemplate.FileSuffix, MaterialFile.Suffix, MeshFile.Suffix, AnimatorControllerReader.FileSuffix];
 
     private readonly string _content;
     private readonly BuildDescription _description;
@@ -243,8 +245,8 @@ public sealed class ContentBuild
 
     /// <summary>
     /// Writes each bundle to the output folder under its name and then the manifest bundle
-    /// <see cref="BundleManifest.BundleName"/>. A file whose bytes would not change is left alone, so
-    /// its time stamp tells what a build really changed. Other files in the folder are left as they are.
+    /// <see cref="BundleManifest.BundleName"/>. A file whose bytes would not change is left alone
+    /// (<see cref="OutputFiles.WriteIfChanged"/>). Other files in the folder are left as they are.
     /// </summary>
     public void Write(IReadOnlyList<BuiltBundle> bundles, string outputFolder) => Write(bundles, outputFolder, _ => true);
 
@@ -265,7 +267,7 @@ public sealed class ContentBuild
         var manifest = new BundleManifestBuilder();
         foreach (var bundle in bundles)
         {
-            if (writes(bundle)) WriteIfChanged(outputFolder, bundle.Name, bundle.File, $"{bundle.AssetCount} assets");
+            if (writes(bundle)) OutputFiles.WriteIfChanged(outputFolder, bundle.Name, bundle.File, $"{bundle.AssetCount} assets", _report);
             manifest.Add(bundle.Name, bundle.File, bundle.Dependencies);
         }
         byte[] manifestBundle;
@@ -277,28 +279,6 @@ public sealed class ContentBuild
         {
             throw new BuildError(e.Message);
         }
-        WriteIfChanged(outputFolder, BundleManifest.BundleName, manifestBundle, $"manifest of {bundles.Count} bundles");
-    }
-
-    private void WriteIfChanged(string outputFolder, string name, byte[] bytes, string what)
-    {
-        var path = Path.Combine(Path.GetFullPath(outputFolder), name);
-        try
-        {
-            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-            {
-                _report.WriteLine($"unchanged {name} ({what})");
-                return;
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Through a temporary file, so that a game reading the folder never sees half a bundle.
-            File.WriteAllBytes(path + ".tmp", bytes);
-            File.Move(path + ".tmp", path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BuildError($"cannot write \"{path}\": {e.Message}");
-        }
-        _report.WriteLine($"wrote {name} ({what}, {bytes.Length} bytes)");
+        OutputFiles.WriteIfChanged(outputFolder, BundleManifest.BundleName, manifestBundle, $"manifest of {bundles.Count} bundles", _report);
     }
 }

@@ -22,20 +22,9 @@ public static class ScriptBundles
 {
     public const string LuaBundleName = LuaVmManager.LuaAssetbundleName;
     public const string ConfigBundleStem = LuaVmManager.ConfigAssetbundleStem;
-    public const string ScriptSuffix = ".lua";
+    public const string ScriptSuffix = ScriptKeys.ScriptSuffix;
     private const string ConfigFolder = "Config/";
     private const string LanguageFolder = "Lang/";
-    private const string ConfigKeyPrefix = "Config_";
-
-    /// <summary>The loader's key for a module path: "/" and "." become "_", ".lua" follows, and a key that starts with "Config_" loses every "Config_".</summary>
-    public static string LoaderKey(string modulePath)
-    {
-        var key = modulePath.Replace("/", "_").Replace(".", "_") + ScriptSuffix;
-        return key.StartsWith(ConfigKeyPrefix, StringComparison.Ordinal) ? key.Replace(ConfigKeyPrefix, "") : key;
-    }
-
-    /// <summary>The module path of a script file relative to the scripts folder: "Common/Main.lua" gives "Common.Main".</summary>
-    public static string ModulePath(string relativePath) => relativePath[..^ScriptSuffix.Length].Replace('/', '.');
 
     /// <summary>
     /// Builds the script bundles from <paramref name="scripts"/> (paths relative to the scripts folder with
@@ -76,7 +65,7 @@ public static class ScriptBundles
 
     private static void AddScript(SortedDictionary<string, byte[]> into, string relativePath, byte[] bytes, string source)
     {
-        var key = LoaderKey(ModulePath(relativePath));
+        var key = ScriptKeys.LoaderKey(ScriptKeys.ModulePath(relativePath));
         if (!into.TryAdd(key, bytes)) throw new BuildError($"{source}: another script of this bundle already has the key \"{key}\"");
     }
 

@@ -29,6 +29,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>The controller played; setting it starts every layer over in its default state with parameters at their defaults.</summary>
+    [Serialized]
     public AnimatorController? Controller
     {
         get => _controller;

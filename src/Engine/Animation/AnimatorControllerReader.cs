@@ -19,6 +19,9 @@ namespace Engine.Animation;
 /// </summary>
 public static class AnimatorControllerReader
 {
+    /// <summary>How content files of controllers end: "Unit.animator.json".</summary>
+    public const string FileSuffix = ".animator.json";
+
     public static AnimatorController? Load(string path)
     {
         string text;

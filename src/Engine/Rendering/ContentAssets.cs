@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -6,15 +7,20 @@ namespace Engine.Rendering;
 /// The rendering assets that scene files name: <c>"primitive:Cube"</c> (also Plane, Sphere, Capsule,
 /// Quad) gives the shared primitive mesh; <c>"materials/Name"</c> gives the material read from
 /// <c>materials/Name.material.json</c> in the data folder (the form <see cref="MaterialFile"/> reads),
-/// loaded once and shared. Paths must stay inside the data folder.
+/// loaded once and shared; <c>"animators/Name"</c> likewise gives the animator controller read from
+/// <c>animators/Name.animator.json</c> (the form <see cref="AnimatorControllerReader"/> reads).
+/// Paths must stay inside the data folder.
 /// </summary>
 public sealed class ContentAssets
 {
     public const string PrimitivePrefix = "primitive:";
     public const string MaterialsFolder = "materials";
     public const string MaterialSuffix = MaterialFile.Suffix;
+    public const string AnimatorsFolder = "animators";
+    public const string AnimatorSuffix = AnimatorControllerReader.FileSuffix;
 
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorController> _controllers = new(StringComparer.Ordinal);
 
     public ContentAssets(string dataFolder)
     {
@@ -43,21 +49,28 @@ public sealed class ContentAssets
             return null;
         }
         if (path.StartsWith(MaterialsFolder + "/", StringComparison.Ordinal)) return LoadMaterial(path);
+        if (path.StartsWith(AnimatorsFolder + "/", StringComparison.Ordinal)) return LoadAnimatorController(path);
         return null;
     }
 
     /// <summary>The material at "materials/Name", loaded on first use; null (and a logged error) when it cannot be read.</summary>
-    public Material? LoadMaterial(string path)
+    public Material? LoadMaterial(string path) => LoadShared(path, MaterialSuffix, _materials, ReadMaterial);
+
+    /// <summary>The controller at "animators/Name", loaded on first use and shared by every animator; null (and a logged error) when it cannot be read.</summary>
+    public AnimatorController? LoadAnimatorController(string path) => LoadShared(path, AnimatorSuffix, _controllers, ReadAnimatorController);
+
+    /// <summary>One object per file: the cached one while it lives, else read afresh (a failed read is not cached, so a fixed file is found later).</summary>
+    private T? LoadShared<T>(string path, string suffix, Dictionary<string, T> cache, Func<string, string, T?> read) where T : EngineObject
     {
         var file = FileInsideDataFolder(path);
         if (file is null) return null;
-        file += MaterialSuffix;
-        lock (_materials)
+        file += suffix;
+        lock (cache)
         {
-            if (_materials.TryGetValue(file, out var cached) && cached.IsAlive) return cached;
-            var material = ReadMaterial(file, path);
-            if (material is not null) _materials[file] = material;
-            return material;
+            if (cache.TryGetValue(file, out var cached) && cached.IsAlive) return cached;
+            var asset = read(file, path);
+            if (asset is not null) cache[file] = asset;
+            return asset;
         }
     }
 
@@ -74,16 +87,7 @@ public sealed class ContentAssets
 
     private static Material? ReadMaterial(string file, string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogError($"ContentAssets: cannot read the material \"{path}\" ({file}): {e.Message}");
-            return null;
-        }
+        if (ReadText(file, path, "material") is not { } text) return null;
         try
         {
             return MaterialFile.Parse(text, Path.GetFileName(path));
@@ -91,6 +95,23 @@ public sealed class ContentAssets
         catch (FormatException e)
         {
             EngineLog.LogError($"ContentAssets: the material \"{path}\" is not valid: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The reader logs what is wrong with a controller; its source name is the content path, so the controller is called after the file.</summary>
+    private static AnimatorController? ReadAnimatorController(string file, string path) =>
+        ReadText(file, path, "animator controller") is { } text ? AnimatorControllerReader.FromJson(text, path) : null;
+
+    private static string? ReadText(string file, string path, string kind)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"ContentAssets: cannot read the {kind} \"{path}\" ({file}): {e.Message}");
             return null;
         }
     }

@@ -25,7 +25,6 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     public const string HotfixStopFunc = "HotfixMain.Stop()";
     public const string HotUpdateScriptName = "HotUpdate.UpdateMgr";
     public const string HotUpdateStartFunc = "UpdateMgr.StartCheckUpdate()";
-    private const string ConfigKeyPrefix = "Config_";
 
     public static string gameMainScriptName = "GameMain";
     public static string mainLuaScriteFunc = "GameMain.Start()";
@@ -223,8 +222,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     /// </summary>
     public static byte[]? CustomLoader(ref string filepath)
     {
-        var key = filepath.Replace("/", "_").Replace(".", "_") + ".lua";
-        if (key.StartsWith(ConfigKeyPrefix, StringComparison.Ordinal)) key = key.Replace(ConfigKeyPrefix, "");
+        var key = ScriptKeys.LoaderKey(filepath);
         if (_textAssetMap.TryGetValue(key, out var asset) && EngineObject.Alive(asset)) return AESEncrypt.Decrypt(asset.Bytes);
         Logger.LogError("Load lua script failed : " + filepath + ", You should preload lua assetbundle first!!!");
         return null;

@@ -62,14 +62,14 @@ public class SceneRenderingTests : EngineTest
     }
 
     [Fact]
-    public void The_games_start_scene_loads_cleanly_and_draws_every_object()
+    public void The_games_world_scene_loads_cleanly_and_draws_every_object()
     {
         var content = Path.Combine(RepositoryRoot(), "content");
         Application.Configure(["--data", content], _ => null);
         Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
         ContentAssets.Register();
 
-        var load = Scenes.LoadScene("Start");
+        var load = Scenes.LoadScene("World");
         Host.Run(40);
 
         Assert.False(load.Failed);

@@ -29,7 +29,7 @@ public class AnimatorLuaManagerTests : FrameworkTest
         ResetManager();
         ScriptBindings.RegisterAll(_vm);
         _animator = new Node("Unit").AddComponent<Animator>();
-        _animator.Controller = AnimatorControllerReader.Load(Path.Combine(ContentFolder(), "animators", "Unit.json"));
+        _animator.Controller = AnimatorControllerReader.Load(Path.Combine(ContentFolder(), "animators", "Unit" + AnimatorControllerReader.FileSuffix));
         Assert.NotNull(_animator.Controller);
     }
 
