@@ -19,14 +19,17 @@ local function note(event)
 end
 
 local bundles = Host.AssetBundles.AssetBundleManager.Instance
+local LoadingScreen = require("UI.LoadingScreen")
 
 local function showStartFailure(message)
     Host.Logger.LogError("GameMain: " .. message)
-    Host.UILauncher.Instance:SetSatus("游戏无法启动：" .. message)
+    LoadingScreen.SetStatus("游戏无法启动：" .. message)
 end
 
 function GameMain.Start()
     NoteStep("GameMain.Start")
+    -- Shown by the update check at the first start; after a restart this brings it back.
+    LoadingScreen.Show()
     -- Both must be in place before the first request: the path map to find a bundle, the manifest for its dependencies.
     if not bundles:InstallFromFiles() then
         showStartFailure("资源索引缺失")
@@ -41,7 +44,7 @@ function GameMain.Start()
         return
     end
     AddUpdate("GameMain.world", function()
-        UpdateMgr.SetProgress(0.5 + 0.4 * loader:Progress())
+        LoadingScreen.SetProgress(0.5 + 0.4 * loader:Progress())
         if not loader:IsDone() then return end
         RemoveUpdate("GameMain.world")
         local bundle = loader.asset
@@ -73,11 +76,11 @@ local function enterWorld()
     else
         Host.Logger.LogError("GameMain: no unit at " .. LAUNCH_NODE .. "/" .. UNIT_NAME)
     end
-    UpdateMgr.SetProgress(1)
+    LoadingScreen.SetProgress(1)
     AddUpdate("GameMain.launcher", function()
-        if not UpdateMgr.BarIsFull() then return end
+        if not LoadingScreen.IsFull() then return end
         RemoveUpdate("GameMain.launcher")
-        UpdateMgr.HideLauncher()
+        LoadingScreen.Hide()
     end)
 end
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Desktop;
-using Engine.Rendering;
 
 namespace Game;
 
@@ -26,10 +25,7 @@ public static class Program
         ConfigureScripts(options);
         options.ReportUnread();
 
-        Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
-        var content = ContentAssets.Register();
-        ContentTextures.Register(content);
-        Engine.UI.ContentFonts.Register(content);
+        GameContent.Register();
         var load = Scenes.LoadScene(scene);
 
         bool ran = host.Run();
@@ -39,10 +35,7 @@ public static class Program
     private static void ConfigureScripts(CommandLineOptions options)
     {
         if (options.Has(UpdateUrlOption)) URLSetting.RES_DOWNLOAD_URL = options.GetString(UpdateUrlOption);
-        if (!options.Has(DevelopOption)) return;
-        Define.isDevelopMode = true;
-        UserData.Init();
-        DevelopScripts.Load(Path.Combine(Application.DataPath, "scripts"));
+        if (options.Has(DevelopOption)) GameContent.UseDevelopScripts();
     }
 
     private static string FirstScene(CommandLineOptions options)

@@ -5,7 +5,7 @@ namespace BundleTool;
 /// <summary>
 /// Copies of bundle files for the id-keyed download path, which expects
 /// <see cref="ResourceManager.BUNDLE_FILLER_LENGTH"/> filler bytes at <see cref="ResourceManager.BUNDLE_FILLER_OFFSET"/>
-/// and removes them before loading. The filler is the start of the SHA-256 of the original file: never
+/// and removes them before loading. The filler is the start of the SHA-256 of the original file: not
 /// a run of zeros that a careless reader would skip over, and the same on every build of the same
 /// bundle, so unchanged copies keep their bytes and time stamps.
 /// </summary>

@@ -6,60 +6,11 @@
 UpdateMgr = {}
 
 local MANIFEST = "AssetBundles"
-local LAUNCHER_TEMPLATE = "templates/UILauncher.template.json"
 
--- The loading screen's bar moves towards the real progress at this rate (per second), so that a fast
--- start still reads as a bar filling up rather than a flash.
-local BAR_SPEED = 2.5
-
-local launcher = Host.UILauncher.Instance
-local shownProgress = 0
-local targetProgress = 0
-local hidden = false
+local LoadingScreen = require("UI.LoadingScreen")
 UpdateMgr.Downloaded = {}
 
 local function log(text) print("[update] " .. text) end
-
-function UpdateMgr.SetStatus(text)
-    launcher:SetSatus(text)
-end
-
-function UpdateMgr.SetProgress(progress)
-    targetProgress = math.max(targetProgress, math.min(progress, 1))
-end
-
--- The loading screen lives on its own canvas, kept across scene loads until the game hides it.
-function UpdateMgr.ShowLauncher()
-    if launcher.UISceneNode ~= nil then return end
-    local template = Host.Engine.Core.NodeTemplate.Load(Host.Engine.Core.Application.DataPath .. "/" .. LAUNCHER_TEMPLATE)
-    if template == nil then
-        Host.Logger.LogError("UpdateMgr: the loading screen template is missing; starting without it")
-        return
-    end
-    local canvas = Host.Engine.Core.Node.Find("LauncherCanvas")
-    Host.Engine.Core.Scenes.KeepAcrossLoads(canvas)
-    launcher.UISceneNode = Host.Engine.Core.Node.Instantiate(template, canvas.Transform)
-    UpdateMgr.SetStatus(Host.UILauncher.LoadingText)
-    launcher:SetValue(0, true)
-    AddUpdate("UpdateMgr.bar", function(_, unscaledDeltaTime)
-        if hidden then
-            RemoveUpdate("UpdateMgr.bar")
-            return
-        end
-        shownProgress = math.min(targetProgress, shownProgress + BAR_SPEED * unscaledDeltaTime)
-        launcher:SetValue(shownProgress, true)
-    end)
-end
-
--- The displayed bar has caught up with the real progress.
-function UpdateMgr.BarIsFull()
-    return launcher.UISceneNode == nil or shownProgress >= 1
-end
-
-function UpdateMgr.HideLauncher()
-    hidden = true
-    launcher:HidLauncher()
-end
 
 local function readLocalManifest()
     local persistent = Host.Define.persistentAssetsPath .. MANIFEST
@@ -82,7 +33,7 @@ end
 
 local function startGame(status)
     log(status)
-    UpdateMgr.SetStatus(Host.UILauncher.LoadingText)
+    LoadingScreen.SetStatus(Host.UILauncher.LoadingText)
     Host.LuaVmManager.Instance:StartGame()
 end
 
@@ -95,12 +46,12 @@ end
 local function downloadBundles(baseUrl, names, index, manifestBytes)
     if index > #names then
         Host.FileHelper.WriteBytes(Host.Define.persistentAssetsPath .. MANIFEST, manifestBytes)
-        UpdateMgr.SetProgress(0.5)
+        LoadingScreen.SetProgress(0.5)
         startGame("updated " .. #names .. " bundle(s)")
         return
     end
     local name = names[index]
-    UpdateMgr.SetStatus(string.format("正在更新资源 (%d/%d)", index, #names))
+    LoadingScreen.SetStatus(string.format("正在更新资源 (%d/%d)", index, #names))
     Host.DownLoadUtil.DownloadAssetFileAsync(baseUrl .. name, function(ok, request, url)
         if not ok then
             updateFailed("cannot download " .. tostring(url) .. " (" .. tostring(request) .. ")")
@@ -108,21 +59,21 @@ local function downloadBundles(baseUrl, names, index, manifestBytes)
         end
         Host.FileHelper.WriteBytes(Host.Define.persistentAssetsPath .. name, request.Data)
         UpdateMgr.Downloaded[#UpdateMgr.Downloaded + 1] = name
-        UpdateMgr.SetProgress(0.5 * index / #names)
+        LoadingScreen.SetProgress(0.5 * index / #names)
         downloadBundles(baseUrl, names, index + 1, manifestBytes)
     end)
 end
 
 function UpdateMgr.StartCheckUpdate()
     NoteStep("UpdateMgr.StartCheckUpdate")
-    UpdateMgr.ShowLauncher()
+    LoadingScreen.Show()
     local baseUrl = Host.URLSetting.RES_DOWNLOAD_URL
     if baseUrl == nil or baseUrl == "" then
         startGame("no update set is configured")
         return
     end
     if string.sub(baseUrl, -1) ~= "/" then baseUrl = baseUrl .. "/" end
-    UpdateMgr.SetStatus("正在检查更新...")
+    LoadingScreen.SetStatus("正在检查更新...")
     Host.DownLoadUtil.DownloadAssetFileAsync(baseUrl .. MANIFEST, function(ok, request, url)
         if not ok then
             updateFailed("cannot download the update manifest " .. tostring(url) .. " (" .. tostring(request) .. ")")

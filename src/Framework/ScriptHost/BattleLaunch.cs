@@ -9,8 +9,8 @@ using Engine.Core;
 /// The launcher of battle-test scenes: it keeps the script bundle resident in the asset-bundle
 /// manager, points the VM manager's entry names at "UnitTest.BattleTest" and starts the game script
 /// directly, without the hot-update step. It reaches its scripts through <see cref="LuaVmManager.LoadLuaFile"/>
-/// (the same script map the main launcher fills), because the bundle loaded through the asset-bundle
-/// manager feeds only the asset cache.
+/// (the same script map the main launcher fills), run before the bundle is loaded through the asset-bundle
+/// manager, which feeds only the asset cache.
 /// </summary>
 public class BattleLaunch : Behaviour
 {
@@ -33,6 +33,9 @@ public class BattleLaunch : Behaviour
     private IEnumerator StartGame()
     {
         var manager = LuaVmManager.Instance;
+        // The script map is filled first, from the files, because the bundle loaded below feeds only the
+        // manager's asset cache; reading the files later would find the bundle already open.
+        if (LuaVmManager._textAssetMap.Count == 0) yield return manager.LoadLuaFile();
         var name = manager.AssetbundleName;
         var bundles = AssetBundleManager.Instance;
         // A bundle load completes only with a path map installed; a test scene may start without one.
@@ -47,8 +50,6 @@ public class BattleLaunch : Behaviour
         {
             EngineLog.LogWarning("BattleLaunch: no path map is installed; the script bundle is not kept resident");
         }
-
-        if (LuaVmManager._textAssetMap.Count == 0) yield return manager.LoadLuaFile();
 
         LuaVmManager.gameMainScriptName = "UnitTest.BattleTest";
         LuaVmManager.mainLuaScriteFunc = "BattleTest.Start()";

@@ -1,6 +1,7 @@
 using System.Text;
 using AssetBundles;
 using BundleTool;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -41,11 +42,13 @@ public sealed class BundleToolOutputTests : AssetsTest
 
     private void Package(params string[] options) => Run(["package", _content, Application.PackagedDataPath, .. options]);
 
-    private static void Run(string[] args)
+    /// <summary>Runs the tool, which must succeed; what it reported.</summary>
+    private static string Run(string[] args)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         Assert.True(BundleToolCommand.Run(args, output, errors) == BundleToolCommand.Succeeded, output + "\n" + errors);
+        return output + "\n" + errors;
     }
 
     private T LoadByPackagePath<T>(string packagePath) where T : EngineObject
@@ -83,6 +86,29 @@ public sealed class BundleToolOutputTests : AssetsTest
         Assert.Equal(4, LoadByPackagePath<Texture2D>("UI/Login View.png").Width);
         Assert.Equal(Color.Red, LoadByPackagePath<Material>("materials/Red.material.json").Color);
         Assert.DoesNotContain(Log.OfType(LogType.Error), e => true);
+    }
+
+    [Fact]
+    public void A_template_naming_an_animator_controller_without_its_suffix_depends_on_the_controllers_bundle()
+    {
+        Put("bundles.json", """
+            { "assetPrefix": "Assets/GameRes/", "pathMap": true, "bundles": [ { "path": "animators" }, { "path": "materials" }, { "path": "templates" } ] }
+            """);
+        Put("animators/Unit.animator.json", """{ "layers": [ { "name": "Base", "states": [ { "name": "Idle" } ] } ] }""");
+        Put("templates/Unit.template.json", """
+            { "name": "Unit", "components": [ { "type": "Animator", "fields": { "Controller": { "asset": "animators/Unit" } } } ] }
+            """);
+
+        var report = Run(["package", _content, Application.PackagedDataPath]);
+
+        Assert.DoesNotContain("which no bundle", report);
+        Assert.True(Manager.InstallFromFiles());
+        Assert.Contains("animators.assetbundle", Manager.curManifest!.GetAllDependencies("templates.assetbundle"));
+        // Stored as text, the controller reads back as it was written.
+        var animators = AssetBundle.LoadFromFile(Path.Combine(Define.streamingAssetsPath, "animators.assetbundle"))!;
+        var text = animators.LoadAsset<TextAsset>("Unit.animator.json")!.Text;
+        animators.Unload(true);
+        Assert.Equal("Base", AnimatorControllerReader.FromJson(text, "animators/Unit")?.Layers[0].Name);
     }
 
     [Theory]
