@@ -11,6 +11,8 @@ local launcher = Host.UILauncher.Instance
 local shown = 0
 local target = 0
 local visible = false
+-- Frames the bar has been drawn full; the screen goes only after one whole frame of it.
+local fullFrames = 0
 
 local function step(_, unscaledDeltaTime)
     if not visible then
@@ -19,6 +21,7 @@ local function step(_, unscaledDeltaTime)
     end
     shown = math.min(target, shown + BAR_SPEED * unscaledDeltaTime)
     launcher:SetValue(shown, true)
+    if shown >= 1 then fullFrames = fullFrames + 1 end
 end
 
 -- The launcher template ships with the application, not in the bundles: it is shown before any update.
@@ -45,7 +48,7 @@ function LoadingScreen.Show(status)
     else
         node:SetActive(true)
     end
-    shown, target, visible = 0, 0, true
+    shown, target, visible, fullFrames = 0, 0, true, 0
     launcher:SetSatus(status or Host.UILauncher.LoadingText)
     launcher:SetValue(0, true)
     AddUpdate("LoadingScreen", step)
@@ -59,9 +62,9 @@ function LoadingScreen.SetProgress(progress)
     target = math.max(target, math.min(progress, 1))
 end
 
--- The bar shows all of the work (or there is no screen to wait for).
+-- The bar has shown all of the work (or there is no screen to wait for).
 function LoadingScreen.IsFull()
-    return not visible or shown >= 1
+    return not visible or fullFrames >= 2
 end
 
 function LoadingScreen.Hide()

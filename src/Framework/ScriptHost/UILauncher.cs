@@ -15,9 +15,10 @@ public class UILauncher : Singleton<UILauncher>
     private Text? statusText;
     private Image? slider;
 
+    /// <summary>The screen's node; null once that node has been destroyed (with its scene, say).</summary>
     public Node? UISceneNode
     {
-        get => go;
+        get => EngineObject.Alive(go) ? go : null;
         set
         {
             if (value == go) return;

@@ -33,9 +33,10 @@ public class UINoticeTip : Singleton<UINoticeTip>, IAwaitable
 
     bool IAwaitable.IsDone => isDone;
 
+    /// <summary>The screen's node; null once that node has been destroyed (with its scene, say).</summary>
     public Node? UISceneNode
     {
-        get => go;
+        get => EngineObject.Alive(go) ? go : null;
         set
         {
             if (value == go) return;
