@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Game.Tests;
 
-/// <summary>The built game, run in a real window under a virtual display, must draw its start scene.</summary>
+/// <summary>The built game, run in a real window under a virtual display, must start through its scripts and draw its world.</summary>
 public class DesktopRunTests
 {
     private const int Frames = 60;
@@ -13,7 +13,7 @@ public class DesktopRunTests
     public DesktopRunTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void The_game_draws_its_start_scene_under_a_virtual_display()
+    public void The_game_starts_and_draws_its_world_under_a_virtual_display()
     {
         if (GameRun.XvfbRun is not { } xvfbRun)
         {
@@ -27,6 +27,17 @@ public class DesktopRunTests
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("[Error]", run.Log);
         Assert.DoesNotContain("[Exception]", run.Log);
+        // The start-up lines with their times, the script bundles, the script steps, the world, the quit.
+        string[] expected =
+        [
+            "AssetBundleManager Initialize use ", "LoadLuaFilelua.ab, path = ", "LoadLuaFileconfig.ab, path = ", "[start] Common.Main",
+            "[start] HotfixMain.Start", "[start] UpdateMgr.StartCheckUpdate", "[start] GameMain.Start", "LuaVmManager StartUp use ",
+            "[game] OnLevelWasLoaded World", "[game] OnApplicationQuit",
+        ];
+        var positions = expected.Select(line => run.Log.IndexOf(line, StringComparison.Ordinal)).ToArray();
+        Assert.All(positions.Zip(expected), p => Assert.True(p.First >= 0, $"the log lacks \"{p.Second}\""));
+        Assert.Equal(positions.Order(), positions);
+        Assert.Matches(@"LuaVmManager StartUp use \d+ms", run.Log);
         CheckNotBlank(run.Screenshot());
     }
 

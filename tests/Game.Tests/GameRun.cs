@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using StbImageSharp;
 
 namespace Game.Tests;
@@ -37,7 +36,7 @@ internal sealed class GameRun : IDisposable
         [
             "-a", "-s", "-screen 0 1280x720x24", "dotnet", game,
             "--frames", frames.ToString(), "--screenshot", run.ScreenshotPath,
-            "--data", Path.Combine(RepositoryRoot(), "content"), "--persistent", Path.Combine(run.Folder, "persistent"),
+            "--data", GameFiles.Content, "--packaged", GameFiles.Packaged, "--persistent", Path.Combine(run.Folder, "persistent"),
             .. gameArguments,
         ];
         (run.ExitCode, run.Log) = Run(xvfbRun, arguments, frames);
@@ -87,13 +86,6 @@ internal sealed class GameRun : IDisposable
             if (File.Exists(candidate)) return candidate;
         }
         return null;
-    }
-
-    private static string RepositoryRoot([CallerFilePath] string thisFile = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(thisFile)!); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
     }
 
     public void Dispose()

@@ -13,9 +13,24 @@ public abstract class GameTest : EngineTest
 {
     protected GameTest() : this(GameFiles.Packaged) { }
 
+    private readonly string _packaged;
+
     protected GameTest(string packaged)
     {
-        Application.Configure(["--persistent", Folder("persistent"), "--packaged", packaged, "--data", GameFiles.Content]);
+        _packaged = packaged;
+        PrepareRun();
+    }
+
+    /// <summary>The next run of the game: a fresh engine over the same folders (the persistent one keeps what the last run wrote).</summary>
+    protected void StartNewRun()
+    {
+        Runtime.Reset();
+        PrepareRun();
+    }
+
+    private void PrepareRun()
+    {
+        Application.Configure(["--persistent", Folder("persistent"), "--packaged", _packaged, "--data", GameFiles.Content]);
         Define.Reset();
         UserData.Reset();
         URLSetting.RES_DOWNLOAD_URL = null;
@@ -60,7 +75,7 @@ public abstract class GameTest : EngineTest
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"{what} did not finish; errors:\n{string.Join("\n", Errors)}");
+            Assert.True(DateTime.UtcNow < deadline, $"{what} did not finish; the log ends:\n{string.Join("\n", Lines.TakeLast(30))}");
             Host.Step();
             Thread.Sleep(1);
         }

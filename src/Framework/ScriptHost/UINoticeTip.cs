@@ -23,7 +23,14 @@ public class UINoticeTip : Singleton<UINoticeTip>, IAwaitable
     private Button? buttonOne, buttonTwo, buttonThree;
     private Node? buttonOneGo, buttonTwoGo, buttonThreeGo;
 
-    public bool IsShowing { get; private set; }
+    private bool isShowing;
+
+    /// <summary>Whether a tip is up; false once the tip's node has been destroyed.</summary>
+    public bool IsShowing
+    {
+        get => isShowing && EngineObject.Alive(go);
+        private set => isShowing = value;
+    }
 
     public static int LastClickIndex { get; private set; } = -1;
 
@@ -151,5 +158,6 @@ public class UINoticeTip : Singleton<UINoticeTip>, IAwaitable
     {
         if (EngineObject.Alive(go)) EngineObject.Destroy(go);
         go = null;
+        isShowing = false;
     }
 }

@@ -1,0 +1,84 @@
+using Engine.Core;
+using Framework.Tests.Assets;
+
+namespace Game.Tests;
+
+/// <summary>The update check against an update set served over loopback HTTP, as the packing tool writes one.</summary>
+public sealed class UpdateSetTests : GameTest
+{
+    private const string Manifest = "AssetBundles";
+    private const string ScenesBundle = "scenes.assetbundle";
+    private const string LuaScripts = "lua.ab";
+
+    /// <summary>An update set whose world scene has one more node than the packaged one and whose game script marks itself.</summary>
+    private string WriteUpdateSet()
+    {
+        var content = Folder("content-v2");
+        GameFiles.CopyFolder(GameFiles.Content, content);
+        var world = Path.Combine(content, "scenes", "World.scene.json");
+        File.WriteAllText(world, File.ReadAllText(world).Replace("\"nodes\": [", "\"nodes\": [ { \"name\": \"UpdateBanner\" },"));
+        File.AppendAllText(Path.Combine(content, "scripts", "GameMain.lua"), "\nGameMain.UpdatedScript = true\n");
+        var set = Folder("update-set");
+        GameFiles.RunBundleTool("hotupdate", GameFiles.Packaged, content, set);
+        return set;
+    }
+
+    [Fact]
+    public void Changed_bundles_are_downloaded_and_new_scripts_run_in_a_restarted_vm()
+    {
+        using var server = new LoopbackFileServer(WriteUpdateSet());
+        URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+
+        StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+
+        // The old VM's update check fetched the manifest, then the two changed bundles.
+        Assert.Equal(Manifest, server.Requested.First());
+        Assert.Equal([LuaScripts, ScenesBundle], server.Requested.Skip(1).Order());
+        Assert.Contains("[update] updated 2 bundle(s), scripts among them; restarting the scripts", Lines);
+        Assert.True(File.Exists(Define.persistentAssetsPath + LuaScripts));
+        Assert.True(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(ScenesBundle)));
+        Assert.True(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(Manifest)));
+        // The restart: the new VM ran only the entry and the game script.
+        Assert.Equal("Common.Main,GameMain.Start", LuaList("StartSteps"));
+        Assert.Single(Lines, l => l == "[start] HotfixMain.Stop");
+        Assert.NotNull(Node.Find("UpdateBanner"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_second_start_against_the_same_set_downloads_nothing_and_keeps_the_update()
+    {
+        using var server = new LoopbackFileServer(WriteUpdateSet());
+        URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        StartAndRunUntil(Program.StartScene, WorldEntered);
+
+        StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+        int requests = server.Requested.Count;
+
+        StartNewRun();
+        URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        StartAndRunUntil(Program.StartScene, WorldEntered);
+
+        Assert.Equal("", LuaList("UpdateMgr.Downloaded"));
+        Assert.Equal(requests + 1, server.Requested.Count);
+        Assert.Equal(true, Lua("GameMain.UpdatedScript"));
+        Assert.Equal("Common.Main,HotfixMain.Start,UpdateMgr.StartCheckUpdate,GameMain.Start", LuaList("StartSteps"));
+        Assert.NotNull(Node.Find("UpdateBanner"));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("no server")]
+    [InlineData("no manifest")]
+    public void A_failing_update_server_is_logged_and_the_game_starts_with_its_own_bundles(string failure)
+    {
+        using var server = new LoopbackFileServer(Folder("empty-set"));
+        URLSetting.RES_DOWNLOAD_URL = failure == "no server" ? "http://127.0.0.1:1/" : server.BaseUrl;
+
+        StartAndRunUntil(Program.StartScene, WorldEntered);
+
+        Assert.Contains(Errors, e => e.StartsWith("UpdateMgr: cannot download the update manifest"));
+        Assert.Null(Node.Find("UpdateBanner"));
+        Assert.False(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(Manifest)));
+    }
+}
