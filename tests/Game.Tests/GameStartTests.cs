@@ -109,6 +109,28 @@ public sealed class GameStartTests : GameTest
     }
 
     [Fact]
+    public void A_restart_finishes_while_the_old_vm_keeps_asking_for_loads_every_frame()
+    {
+        StartAndRunUntil(Program.StartScene, WorldEntered);
+        var old = Manager.luaEnv!;
+        old.DoString("""
+            AddUpdate('greedy', function()
+                local loader = Host.AssetBundles.AssetBundleManager.Instance:LoadAssetBundleAsync('materials.assetbundle', false)
+                loader:Dispose()
+            end)
+            """);
+        Host.Run(3);
+
+        Manager.Restart();
+        RunUntil(() => Manager.luaEnv != old && WorldEntered(), "the restart");
+
+        Assert.True(old.IsDisposed);
+        Assert.Contains(Log.OfType(LogType.Warning), w => w.Condition.Contains("was asked for while the bundles are being cleaned up"));
+        Assert.Equal("Common.Main,GameMain.Start", LuaList("StartSteps"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Develop_mode_runs_the_scripts_folder_without_the_script_bundles()
     {
         GameContent.UseDevelopScripts();

@@ -69,13 +69,9 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public override void Dispose()
     {
-        var manager = AssetBundleManager.Existing;
-        if (assetbundleLoader is not null)
-        {
-            if (manager is not null) manager.DisposeWhenDone(assetbundleLoader);
-            else assetbundleLoader.Dispose();
-        }
-        manager?.ForgetAssetLoader(this);
+        // A bundle loader still in flight stays with the manager until it is done.
+        assetbundleLoader?.Dispose();
+        AssetBundleManager.Existing?.ForgetAssetLoader(this);
         assetbundleLoader = null;
         isOver = true;
         isAtlas = false;

@@ -41,6 +41,16 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         waitingCount = waitingList.Count;
     }
 
+    /// <summary>Done at once without a bundle: the manager would not take the request.</summary>
+    internal void Refuse(string name)
+    {
+        assetbundleName = name;
+        assetbundle = null;
+        waitingList.Clear();
+        waitingCount = 0;
+        isOver = true;
+    }
+
     public override void Update()
     {
         if (isOver) return;
@@ -70,6 +80,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public override void Dispose()
     {
+        if (!isOver && AssetBundleManager.Existing?.KeepUntilDone(this) == true) return;
         waitingList.Clear();
         waitingCount = 0;
         base.Dispose();

@@ -45,6 +45,8 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
 
     public string? DownloadUrl => URLSetting.RES_DOWNLOAD_URL;
 
+    private bool isCleaningUp;
+
     public bool IsProsessRunning => prosessingWebRequester.Count > 0 || prosessingAssetBundleAsyncLoader.Count > 0 || prosessingAssetAsyncLoader.Count > 0;
 
     public IEnumerator Initialize()
@@ -52,10 +54,22 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         yield break;
     }
 
-    /// <summary>Waits for every request and loader in flight, then unloads every bundle (keeping what was taken) and empties the caches.</summary>
+    /// <summary>
+    /// Waits for every request and loader in flight, then unloads every bundle (keeping what was taken)
+    /// and empties the caches. Loads asked for while it waits are refused: a caller that keeps asking
+    /// (the old VM of a restart, every frame) would otherwise keep the lists from ever emptying.
+    /// </summary>
     public IEnumerator Cleanup()
     {
-        while (IsProsessRunning) yield return null;
+        isCleaningUp = true;
+        try
+        {
+            while (IsProsessRunning) yield return null;
+        }
+        finally
+        {
+            isCleaningUp = false;
+        }
         assetsCaching.Clear();
         foreach (var bundle in assetbundlesCaching.Values) bundle?.Unload(false);
         assetbundlesCaching.Clear();
@@ -128,6 +142,7 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
 
     public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? assetType, bool isAtlas = false)
     {
+        if (RefusedDuringCleanup(assetPath)) return null;
         if (!MapAssetPath(assetPath, out var assetbundleName, out var assetName))
         {
             if (assetsPathMapping is not null) Logger.LogError("No assetbundle at asset path :" + assetPath);
@@ -150,6 +165,11 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     {
         type ??= typeof(EngineObject);
         var loader = AssetBundleAsyncLoader.Get(isatlas, type);
+        if (RefusedDuringCleanup(assetbundleName))
+        {
+            loader.Refuse(assetbundleName);
+            return loader;
+        }
         prosessingAssetBundleAsyncLoader.Add(loader);
         string[]? dependances = null;
         if (manifest is not null)
@@ -166,6 +186,12 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         CreateAssetBundleAsync(assetbundleName);
         IncreaseReferenceCount(assetbundleName);
         return loader;
+    }
+
+    private bool RefusedDuringCleanup(string what)
+    {
+        if (isCleaningUp) EngineLog.LogWarning("AssetBundleManager: " + what + " was asked for while the bundles are being cleaned up; the load is refused");
+        return isCleaningUp;
     }
 
     /// <summary>Queues a plain download; its caller reads and disposes it. A URL still pending throws an <see cref="InvalidOperationException"/>.</summary>
@@ -247,11 +273,15 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         }
     }
 
-    /// <summary>A bundle loader whose owner is gone: disposed now when it is finished, else when it finishes.</summary>
-    internal void DisposeWhenDone(AssetBundleAsyncLoader loader)
+    /// <summary>
+    /// A bundle loader disposed by its owner while the manager still awaits it: kept until it finishes, so
+    /// that its reference counts are settled, then disposed. False when the manager does not hold it.
+    /// </summary>
+    internal bool KeepUntilDone(AssetBundleAsyncLoader loader)
     {
-        if (prosessingAssetBundleAsyncLoader.Contains(loader)) orphanedBundleLoaders.Add(loader);
-        else loader.Dispose();
+        if (!prosessingAssetBundleAsyncLoader.Contains(loader)) return false;
+        orphanedBundleLoaders.Add(loader);
+        return true;
     }
 
     /// <summary>Drops an asset loader that its caller disposed before it finished.</summary>

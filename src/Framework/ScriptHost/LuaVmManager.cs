@@ -245,9 +245,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     private IEnumerator RestartRoutine()
     {
-        // The old VM's per-frame calls stop first: a script that keeps asking for loads every frame
-        // would otherwise keep the bundle manager busy and the clean-up would wait for ever.
-        luaUpdater?.OnDispose();
+        // Until the swap the old VM keeps its per-frame calls; loads it asks for meanwhile are refused by the clean-up.
         var bundles = AssetBundles.AssetBundleManager.Instance;
         yield return bundles.Cleanup();
         yield return bundles.Initialize();

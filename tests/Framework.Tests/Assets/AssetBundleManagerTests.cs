@@ -322,6 +322,53 @@ public class AssetBundleManagerTests : AssetsTest
     }
 
     [Fact]
+    public void A_bundle_loader_disposed_in_flight_finishes_its_counts_before_it_goes_back_to_its_pool()
+    {
+        AddDiamond();
+        Publish();
+        var loader = Manager.LoadAssetBundleAsync("ui/top.assetbundle");
+        loader.Dispose();
+        Assert.Equal(1, PoolsTaken()["AssetBundleAsyncLoader"]);
+
+        Settle();
+
+        Assert.All(Counts(), c => Assert.Equal(0, c.Value));
+        AssertPoolsReturned();
+        Assert.Empty(Log.OfType(LogType.Error));
+    }
+
+    [Fact]
+    public void Loads_asked_for_during_the_clean_up_are_refused_so_that_it_ends()
+    {
+        AddDiamond();
+        Publish(BundleSource.Http);
+        Server!.Hold();
+        var first = Manager.LoadAssetAsync("UI/Top.txt", typeof(TextAsset))!;
+        var cleanup = Manager.StartRoutine(Manager.Cleanup());
+        Host.Run(2);
+
+        // Someone keeps asking while the first load is held: each request is refused at once.
+        Assert.Null(Manager.LoadAssetAsync("Shared/Base.txt", typeof(TextAsset)));
+        var bundle = Manager.LoadAssetBundleAsync("left.assetbundle");
+        Assert.True(bundle.IsDone());
+        Assert.Null(bundle.assetbundle);
+        bundle.Dispose();
+        Assert.False(cleanup.IsDone);
+
+        Server.Release();
+        Pump(() => cleanup.IsDone);
+        Assert.Equal(2, Log.OfType(LogType.Warning).Count(w => w.Condition.Contains("being cleaned up; the load is refused")));
+        first.Dispose();
+        AssertPoolsReturned();
+
+        // Once the clean-up is over, requests are served again.
+        var again = Manager.LoadAssetAsync("Shared/Base.txt", typeof(TextAsset))!;
+        Pump(() => again.isDone);
+        Assert.NotNull(again.asset);
+        again.Dispose();
+    }
+
+    [Fact]
     public void An_asset_loader_disposed_before_it_finishes_hands_its_bundle_loader_back_later()
     {
         AddDiamond();
