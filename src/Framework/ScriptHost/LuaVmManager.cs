@@ -55,14 +55,10 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         UserData.Init();
         AssetbundleName = LuaAssetbundleName;
         ConfigAssetbundleName = ConfigAssetbundleStem + Define.lan;
-        HotUpdateAssetbundleName = BundleNameOfPackageFolder("HotUpdate");
+        HotUpdateAssetbundleName = AssetBundles.AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundles.AssetBundleUtility.PackagePathToAssetsPath("HotUpdate")) ?? "";
         Scenes.SceneLoaded += OnSceneLoaded;
         InitLuaEnv();
     }
-
-    // The bundle naming rule for a package folder: blanks removed, lower case, the bundle suffix.
-    private static string BundleNameOfPackageFolder(string folder) =>
-        folder.Replace(" ", "").ToLowerInvariant() + ".assetbundle";
 
     /// <summary>Creates a new VM (the game not started) with the script loader and the native modules.</summary>
     public void InitLuaEnv()

@@ -148,10 +148,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (instant || Colors.FadeDuration <= 0f)
         {
             _fading = false;
-            graphic.Color = tint;
+            graphic.TintColor = tint;
             return;
         }
-        _fadeFrom = graphic.Color;
+        _fadeFrom = graphic.TintColor;
         _fadeTo = tint;
         _fadeElapsed = 0f;
         _fadeDuration = Colors.FadeDuration;
@@ -168,7 +168,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
         _fadeElapsed += Time.UnscaledDeltaTime;
         float t = _fadeElapsed / _fadeDuration;
-        graphic.Color = Color.Lerp(_fadeFrom, _fadeTo, t);
+        graphic.TintColor = Color.Lerp(_fadeFrom, _fadeTo, t);
         if (t >= 1f) _fading = false;
     }
 }

@@ -20,6 +20,7 @@ namespace Engine.UI;
 public abstract class Graphic : Behaviour, IRectResizeHandler
 {
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     private Material? _material;
     private bool _reportedNotUI;
 
@@ -42,6 +43,24 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
             SetVerticesDirty();
         }
     }
+
+    /// <summary>
+    /// The multiplier a control's state puts over <see cref="Color"/> (white when none): a button tints its
+    /// image without losing the image's own colour.
+    /// </summary>
+    public Color TintColor
+    {
+        get => _tint;
+        internal set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The colour the mesh's vertices carry: <see cref="Color"/> under <see cref="TintColor"/>.</summary>
+    protected Color VertexColor => _color * _tint;
 
     /// <summary>The material to draw with; null draws with <see cref="UIMaterials.Default"/>.</summary>
     [Serialized]
@@ -101,7 +120,7 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
     protected virtual void FillVertices(VertexBuilder vertices)
     {
         var rect = RectTransform.Rect;
-        vertices.AddQuad(rect.Min, rect.Max, ByteColor.FromColor(Color), Vector2.Zero, Vector2.One);
+        vertices.AddQuad(rect.Min, rect.Max, ByteColor.FromColor(VertexColor), Vector2.Zero, Vector2.One);
     }
 
     /// <summary>

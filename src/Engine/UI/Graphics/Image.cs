@@ -135,7 +135,7 @@ public class Image : Graphic, ILayoutElement
     protected override void FillVertices(VertexBuilder vertices)
     {
         var rect = RectTransform.Rect;
-        var color = ByteColor.FromColor(Color);
+        var color = ByteColor.FromColor(VertexColor);
         var sprite = ActiveSprite;
         var outer = sprite?.OuterUv ?? new Vector4(0f, 0f, 1f, 1f);
         if (sprite is null && _type is ImageType.Simple or ImageType.Sliced or ImageType.Tiled)

@@ -50,6 +50,6 @@ public class RawImage : Graphic
     protected override void FillVertices(VertexBuilder vertices)
     {
         var rect = RectTransform.Rect;
-        vertices.AddQuad(rect.Min, rect.Max, ByteColor.FromColor(Color), _uvRect.Min, _uvRect.Max);
+        vertices.AddQuad(rect.Min, rect.Max, ByteColor.FromColor(VertexColor), _uvRect.Min, _uvRect.Max);
     }
 }

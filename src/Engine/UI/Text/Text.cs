@@ -179,7 +179,7 @@ public class Text : Graphic, ILayoutElement
         }
         var texture = atlas.Texture;
         var texel = new Vector2(1f / texture.Width, 1f / texture.Height);
-        var tint = ByteColor.FromColor(Color);
+        var tint = ByteColor.FromColor(VertexColor);
         foreach (var placed in _layout.Placed)
             AddQuad(vertices, _elements[placed.Element], placed, texel, tint);
     }

@@ -73,19 +73,25 @@ public class ButtonTests : EventTest
         var canvas = OverlayCanvas();
         var button = MakeButton(canvas.Transform);
         var graphic = (Image)button.TargetGraphic!;
-        Assert.Equal(Tints.Normal, graphic.Color);
+        var own = new Color(0.2f, 0.4f, 0.8f, 1f);
+        graphic.Color = own;
+        Assert.Equal(Tints.Normal, graphic.TintColor);
 
         MouseTo(0, 0);
-        Assert.Equal((SelectionState.Highlighted, Tints.Highlighted), (button.CurrentState, graphic.Color));
+        Assert.Equal((SelectionState.Highlighted, Tints.Highlighted), (button.CurrentState, graphic.TintColor));
+        // The tint multiplies the image's own colour, which stays as it was set.
+        Assert.Equal(own, graphic.Color);
+        Host.Step();
+        Assert.Equal(ByteColor.FromColor(own * Tints.Highlighted), graphic.Mesh.Vertices[0].Color);
         MouseDown(0, 0);
-        Assert.Equal((SelectionState.Pressed, Tints.Pressed), (button.CurrentState, graphic.Color));
+        Assert.Equal((SelectionState.Pressed, Tints.Pressed), (button.CurrentState, graphic.TintColor));
         MouseUp(0, 0);
         MouseTo(300, 300);
-        Assert.Equal((SelectionState.Selected, Tints.Selected), (button.CurrentState, graphic.Color));
+        Assert.Equal((SelectionState.Selected, Tints.Selected), (button.CurrentState, graphic.TintColor));
 
         canvas.Node.AddComponent<CanvasGroup>().Interactable = false;
         Host.Step();
-        Assert.Equal((SelectionState.Disabled, Tints.Disabled), (button.CurrentState, graphic.Color));
+        Assert.Equal((SelectionState.Disabled, Tints.Disabled), (button.CurrentState, graphic.TintColor));
     }
 
     [Fact]
@@ -99,9 +105,9 @@ public class ButtonTests : EventTest
         MouseDown(0, 0); // enters (towards highlighted) and presses in the same frame, fading from white
         Host.Step(0.1);
         var halfway = Color.Lerp(Tints.Normal, Tints.Pressed, (0.1f + 1f / 60f) / 0.2f);
-        Assert.Equal(halfway.R, graphic.Color.R, 3);
+        Assert.Equal(halfway.R, graphic.TintColor.R, 3);
 
         Host.Step(0.2);
-        Assert.Equal(Tints.Pressed, graphic.Color);
+        Assert.Equal(Tints.Pressed, graphic.TintColor);
     }
 }
