@@ -35,8 +35,10 @@ function GameMain.Start()
         showStartFailure("资源索引缺失")
         return
     end
-    -- A scene's bundle is cached whole and must stay loaded until the scene is read from it.
+    -- A scene's bundle is cached whole. It stays loaded until the scene is built, and with it the bundles
+    -- it depends on, whose materials and controllers the scene's references are found in.
     local _, sceneBundle = bundles:MapAssetPath(WORLD_SCENE_PATH)
+    GameMain.sceneBundle = sceneBundle
     if sceneBundle ~= nil then bundles:SetAssetBundleResident(sceneBundle, true) end
     local loader = bundles:LoadAssetAsync(WORLD_SCENE_PATH, false)
     if loader == nil then
@@ -50,8 +52,6 @@ function GameMain.Start()
         local bundle = loader.asset
         loader:Dispose()
         local file = bundle and bundle:LoadAsset(Host.AssetBundles.AssetBundleUtility.PackagePathToAssetsPath(WORLD_SCENE_PATH))
-        bundles:UnloadUnusedAssetBundle(sceneBundle)
-        bundles:SetAssetBundleResident(sceneBundle, false)
         if file == nil then
             showStartFailure("场景 " .. WORLD_SCENE_PATH .. " 无法读取")
             return
@@ -63,9 +63,13 @@ function GameMain.Start()
     end)
 end
 
--- The world is in: show the unit and let the loading bar finish before it goes.
+-- The world is in: let its bundles go (what it took stays), show the unit and let the loading bar finish before it goes.
 local function enterWorld()
     GameMain.WorldLoaded = true
+    if GameMain.sceneBundle ~= nil then
+        bundles:UnloadUnusedAssetBundle(GameMain.sceneBundle)
+        bundles:SetAssetBundleResident(GameMain.sceneBundle, false)
+    end
     -- The unit waits, inactive, under the launch node (which outlives scene loads); search finds only active nodes, a child lookup any.
     local launch = Host.Engine.Core.Node.Find(LAUNCH_NODE)
     local child = launch and launch.Transform:Find(UNIT_NAME)

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Framework.Tests.Assets;
 
 namespace Game.Tests;
@@ -9,8 +10,11 @@ public sealed class UpdateSetTests : GameTest
     private const string Manifest = "AssetBundles";
     private const string ScenesBundle = "scenes.assetbundle";
     private const string LuaScripts = "lua.ab";
+    private const string MaterialsBundle = "materials.assetbundle";
 
-    /// <summary>An update set whose world scene has one more node than the packaged one and whose game script marks itself.</summary>
+    private static readonly Color UpdatedRed = new(0.1f, 0.2f, 0.9f);
+
+    /// <summary>An update set whose world scene has one more node than the packaged one, whose cube's material is another colour and whose game script marks itself.</summary>
     private string WriteUpdateSet()
     {
         var content = Folder("content-v2");
@@ -18,6 +22,7 @@ public sealed class UpdateSetTests : GameTest
         var world = Path.Combine(content, "scenes", "World.scene.json");
         File.WriteAllText(world, File.ReadAllText(world).Replace("\"nodes\": [", "\"nodes\": [ { \"name\": \"UpdateBanner\" },"));
         File.AppendAllText(Path.Combine(content, "scripts", "GameMain.lua"), "\nGameMain.UpdatedScript = true\n");
+        File.WriteAllText(Path.Combine(content, "materials", "RedCube.material.json"), """{ "shader": "Standard", "color": [0.1, 0.2, 0.9] }""");
         var set = Folder("update-set");
         GameFiles.RunBundleTool("hotupdate", GameFiles.Packaged, content, set);
         return set;
@@ -33,8 +38,8 @@ public sealed class UpdateSetTests : GameTest
 
         // The old VM's update check fetched the manifest, then the two changed bundles.
         Assert.Equal(Manifest, server.Requested.First());
-        Assert.Equal([LuaScripts, ScenesBundle], server.Requested.Skip(1).Order());
-        Assert.Contains("[update] updated 2 bundle(s), scripts among them; restarting the scripts", Lines);
+        Assert.Equal([LuaScripts, MaterialsBundle, ScenesBundle], server.Requested.Skip(1).Order());
+        Assert.Contains("[update] updated 3 bundle(s), scripts among them; restarting the scripts", Lines);
         Assert.True(File.Exists(Define.persistentAssetsPath + LuaScripts));
         Assert.True(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(ScenesBundle)));
         Assert.True(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(Manifest)));
@@ -42,6 +47,8 @@ public sealed class UpdateSetTests : GameTest
         Assert.Equal("Common.Main,GameMain.Start", LuaList("StartSteps"));
         Assert.Single(Lines, l => l == "[start] HotfixMain.Stop");
         Assert.NotNull(Node.Find("UpdateBanner"));
+        // The world's references find the downloaded materials bundle, not the content folder.
+        Assert.Equal(UpdatedRed, Node.Find("Cube")!.GetComponent<MeshRenderer>()!.Material!.Color);
         Assert.Empty(Errors);
     }
 
@@ -64,6 +71,7 @@ public sealed class UpdateSetTests : GameTest
         Assert.Equal(true, Lua("GameMain.UpdatedScript"));
         Assert.Equal("Common.Main,HotfixMain.Start,UpdateMgr.StartCheckUpdate,GameMain.Start", LuaList("StartSteps"));
         Assert.NotNull(Node.Find("UpdateBanner"));
+        Assert.Equal(UpdatedRed, Node.Find("Cube")!.GetComponent<MeshRenderer>()!.Material!.Color);
         Assert.Empty(Errors);
     }
 

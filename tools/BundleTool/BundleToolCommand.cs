@@ -51,9 +51,10 @@ public static class BundleToolCommand
           folders. Assets are named assetPrefix + their path. Kinds follow the file name:
           .template.json, .material.json, .mesh.json, .png/.jpg (sprites from <file>.sprites.json),
           .ttf/.otf fonts, .wav/.ogg/.mp3 sounds, anything else text (.animator.json animator
-          controllers too). Dependencies are the declared ones plus the bundles that templates' and
-          materials' { "asset": "path" } references reach; a reference may leave out the kind
-          suffix (.template.json, .material.json, .mesh.json, .animator.json).
+          controllers and .scene.json scenes too). Dependencies are the declared ones plus the
+          bundles that the { "asset": "path" } references of templates, materials and scenes reach;
+          a reference may leave out the kind suffix (.template.json, .material.json, .mesh.json,
+          .animator.json) and may end in #sprite.
           "pathMap" adds assetsmap_bytes.assetbundle with the path map AssetsMap.bytes. "scripts"
           adds lua.ab (scripts outside Config/ and Lang/), config.ab (Config/) and config.ab_<code>
           (Config/ with Lang/<code>/Config/ over it), each script named by its loader key.

@@ -24,12 +24,12 @@ public sealed record BuiltBundle(string Name, byte[] File, int AssetCount, IRead
 /// Kinds by file name: ".template.json" template, ".material.json" material, ".mesh.json" mesh,
 /// ".png"/".jpg"/".jpeg" texture (sprites from "{file}.sprites.json" beside it, a
 /// <see cref="SpriteDefinition.ParseSheet"/> sheet), ".ttf"/".otf" font, ".wav"/".ogg"/".mp3" sound,
-/// anything else text (animator controllers, ".animator.json", among them). References are the
-/// <c>{ "asset": "path" }</c> objects of templates and materials; a path names an asset by its name,
-/// its name without the prefix, or either without its kind suffix ("materials/Red" for
-/// "materials/Red.material.json", "animators/Unit" for "animators/Unit.animator.json"). A reference into another bundle
-/// makes that bundle a dependency; one with a scheme ("primitive:Cube") is built in and skipped; any
-/// other that no bundle holds is a warning.
+/// anything else text (animator controllers, ".animator.json", and scene files among them). References
+/// are the <c>{ "asset": "path" }</c> objects of templates, materials and scene files, named as
+/// <see cref="AssetReferences"/> says ("materials/Red" for "materials/Red.material.json",
+/// "animators/Unit" for "animators/Unit.animator.json", "textures/ui.png#icon" for a sprite of
+/// "textures/ui.png"). A reference into another bundle makes that bundle a dependency; one with a scheme
+/// ("primitive:Cube") is built in and skipped; any other that no bundle holds is a warning.
 /// </para>
 /// </summary>
 public sealed class ContentBuild
@@ -43,7 +43,6 @@ public sealed class ContentBuild
         (".ttf", AssetKind.Font), (".otf", AssetKind.Font), (".wav", AssetKind.Sound), (".ogg", AssetKind.Sound), (".mp3", AssetKind.Sound),
     ];
 
-    private static readonly string[] s_referenceSuffixes = [NodeTemplate.FileSuffix, MaterialFile.Suffix, MeshFile.Suffix, AnimatorControllerReader.FileSuffix];
 
     private readonly string _content;
     private readonly BuildDescription _description;
@@ -97,11 +96,11 @@ public sealed class ContentBuild
             var assets = assigned[bundle.Name];
             if (assets.Count == 0) _report.WriteLine($"warning: bundle \"{bundle.Name}\" takes no content file");
             var dependencies = new List<string>(bundle.Dependencies);
-            foreach (var asset in assets.Where(a => a.Kind is AssetKind.Template or AssetKind.Material))
+            foreach (var asset in assets.Where(HasReferences))
                 foreach (var reference in References(asset))
                 {
                     var owner = Owner(reference, owners);
-                    if (owner is null && !reference.Contains(':'))
+                    if (owner is null && !AssetReferences.HasScheme(reference))
                         _report.WriteLine($"warning: {asset.RelativePath} refers to \"{reference}\", which no bundle of this build holds");
                     if (owner is not null && owner != bundle.Name && !dependencies.Contains(owner)) dependencies.Add(owner);
                 }
@@ -131,14 +130,14 @@ public sealed class ContentBuild
 
     private string? Owner(string reference, Dictionary<string, string> owners)
     {
-        foreach (var name in new[] { reference, _description.AssetPrefix + reference })
-        {
+        foreach (var name in AssetReferences.Candidates(reference, _description.AssetPrefix))
             if (owners.TryGetValue(name, out var owner)) return owner;
-            foreach (var suffix in s_referenceSuffixes)
-                if (owners.TryGetValue(name + suffix, out owner)) return owner;
-        }
         return null;
     }
+
+    /// <summary>Templates, materials and scene files (packed as text) name other assets.</summary>
+    private static bool HasReferences(PlannedAsset asset) =>
+        asset.Kind is AssetKind.Template or AssetKind.Material || asset.RelativePath.EndsWith(Scenes.SceneFileSuffix, StringComparison.Ordinal);
 
     private List<string> References(PlannedAsset asset)
     {

@@ -49,6 +49,9 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
 
     public bool IsProsessRunning => prosessingWebRequester.Count > 0 || prosessingAssetBundleAsyncLoader.Count > 0 || prosessingAssetAsyncLoader.Count > 0;
 
+    /// <summary>References inside assets from bundles find the assets of the bundles loaded here.</summary>
+    protected override void Init() => AssetResolvers.Register(new BundleAssetResolver(this).Resolve);
+
     public IEnumerator Initialize()
     {
         yield break;

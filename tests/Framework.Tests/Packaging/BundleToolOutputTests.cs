@@ -69,17 +69,14 @@ public sealed class BundleToolOutputTests : AssetsTest
         Assert.Equal("templates.assetbundle", Manager.curAssetsPathMapping!.GetAssetBundleName("templates/Hero.template.json"));
         Assert.Equal(["materials.assetbundle"], Manager.curManifest!.GetAllDependencies("templates.assetbundle"));
 
-        // The template's material resolves from the loaded bundles, so it is found only if its bundle came first.
-        AssetResolvers.Register((path, type) =>
-        {
-            var name = AssetBundleUtility.PackagePathToAssetsPath(path) + MaterialFile.Suffix;
-            return AssetBundle.GetAllLoadedAssetBundles().FirstOrDefault(b => b.Contains(name))?.LoadAsset(name, type);
-        });
         var hero = Manager.LoadAssetAsync("templates/Hero.template.json", typeof(NodeTemplate))!;
         // The dependency, found from the template's material reference, is requested along with it.
         Assert.True(Manager.GetReferenceCount("materials.assetbundle") > 0);
         Pump(() => hero.isDone);
-        Assert.Equal("Hero", Assert.IsType<NodeTemplate>(hero.asset).Name);
+        // No content folder answers here: the template's material is found in the dependency the manager loaded.
+        var template = Assert.IsType<NodeTemplate>(hero.asset);
+        Assert.Equal("Hero", template.Name);
+        Assert.Equal(Color.Red, Node.Instantiate(template).GetComponent<MeshRenderer>()!.Material!.Color);
         hero.Dispose();
         // Named by the naming rule, so the picture's bundle sits in a sub-folder without the blank.
         Assert.True(File.Exists(Path.Combine(Define.streamingAssetsPath, "ui", "loginview_png.assetbundle")));
@@ -109,6 +106,15 @@ public sealed class BundleToolOutputTests : AssetsTest
         var text = animators.LoadAsset<TextAsset>("Unit.animator.json")!.Text;
         animators.Unload(true);
         Assert.Equal("Base", AnimatorControllerReader.FromJson(text, "animators/Unit")?.Layers[0].Name);
+
+        // Through the manager, the controller is read from the dependency's text, once for every copy.
+        var loader = Manager.LoadAssetAsync("templates/Unit.template.json", typeof(NodeTemplate))!;
+        Pump(() => loader.isDone);
+        var template = Assert.IsType<NodeTemplate>(loader.asset);
+        var first = Node.Instantiate(template).GetComponent<Animator>()!.Controller;
+        Assert.Equal("Base", first?.Layers[0].Name);
+        Assert.Same(first, Node.Instantiate(template).GetComponent<Animator>()!.Controller);
+        loader.Dispose();
     }
 
     [Theory]
