@@ -35,10 +35,7 @@ public abstract class GameTest : EngineTest
         UserData.Reset();
         URLSetting.RES_DOWNLOAD_URL = null;
         LuaVmManager._textAssetMap.Clear();
-        LuaVmManager.gameMainScriptName = "GameMain";
-        LuaVmManager.mainLuaScriteFunc = "GameMain.Start()";
-        LuaVmManager.OnLevelWasLoadedFunc = "GameMain.OnLevelWasLoaded()";
-        LuaVmManager.OnApplicationQuitFunc = "GameMain.OnApplicationQuit()";
+        LuaVmManager.ResetEntryNames();
         // The loading screen and the notice are plain singletons: they outlive an engine reset.
         UILauncher.Instance.Dispose();
         UINoticeTip.Instance.Dispose();

@@ -31,7 +31,8 @@ public static class AssetReferences
     public static IEnumerable<string> Candidates(string reference, string assetPrefix)
     {
         var (name, _) = Split(reference);
-        foreach (var stem in new[] { name, assetPrefix + name })
+        string[] stems = assetPrefix.Length == 0 ? [name] : [name, assetPrefix + name];
+        foreach (var stem in stems)
         {
             yield return stem;
             foreach (var suffix in KindSuffixes) yield return stem + suffix;

@@ -398,8 +398,13 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     {
         if (GetReferenceCount(assetbundleName) > 0) return false;
         if (IsAssetBundleResident(assetbundleName) && !unloadResident) return false;
-        GetAssetBundleCache(assetbundleName)?.Unload(unloadAllLoadedObjects);
+        var bundle = GetAssetBundleCache(assetbundleName);
+        bundle?.Unload(unloadAllLoadedObjects);
         RemoveAssetBundleCache(assetbundleName);
+        // Scenes are cached as their bundle; an unloaded one must not be handed out again.
+        if (bundle is not null && assetsPathMapping is not null)
+            foreach (var assetName in assetsPathMapping.GetAllAssetNames(assetbundleName))
+                if (ReferenceEquals(assetsCaching.GetValueOrDefault(assetName), bundle)) assetsCaching.Remove(assetName);
         if (unloadDependencies && manifest is not null && dependencyHolds.ContainsKey(assetbundleName))
         {
             // Every loader of the bundle added one reference to each dependency; give all of them back,

@@ -26,14 +26,29 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     public const string HotUpdateScriptName = "HotUpdate.UpdateMgr";
     public const string HotUpdateStartFunc = "UpdateMgr.StartCheckUpdate()";
 
-    public static string gameMainScriptName = "GameMain";
-    public static string mainLuaScriteFunc = "GameMain.Start()";
-    public static string OnLevelWasLoadedFunc = "GameMain.OnLevelWasLoaded()";
-    public static string OnApplicationQuitFunc = "GameMain.OnApplicationQuit()";
-    public static string OnUpdateFightStateFunc = "GameMain.UpdateFightState()";
-    public static string CSBrocastEventFuncName = "CSBrocastEventFunc";
-    public static string OnApplicationFocusFuncName = "OnApplicationFocus";
-    public static string OnApplicationPauseFuncName = "OnApplicationPause";
+    public static string gameMainScriptName = "";
+    public static string mainLuaScriteFunc = "";
+    public static string OnLevelWasLoadedFunc = "";
+    public static string OnApplicationQuitFunc = "";
+    public static string OnUpdateFightStateFunc = "";
+    public static string CSBrocastEventFuncName = "";
+    public static string OnApplicationFocusFuncName = "";
+    public static string OnApplicationPauseFuncName = "";
+
+    static LuaVmManager() => ResetEntryNames();
+
+    /// <summary>The script entry names as at the start of a run (scripts and the battle launcher overwrite them).</summary>
+    internal static void ResetEntryNames()
+    {
+        gameMainScriptName = "GameMain";
+        mainLuaScriteFunc = "GameMain.Start()";
+        OnLevelWasLoadedFunc = "GameMain.OnLevelWasLoaded()";
+        OnApplicationQuitFunc = "GameMain.OnApplicationQuit()";
+        OnUpdateFightStateFunc = "GameMain.UpdateFightState()";
+        CSBrocastEventFuncName = "CSBrocastEventFunc";
+        OnApplicationFocusFuncName = "OnApplicationFocus";
+        OnApplicationPauseFuncName = "OnApplicationPause";
+    }
 
     /// <summary>Script text assets by loader key; filled by <see cref="LoadLuaFile"/>, kept across VM restarts.</summary>
     internal static readonly Dictionary<string, TextAsset> _textAssetMap = new(StringComparer.Ordinal);

@@ -338,6 +338,30 @@ public class AssetBundleManagerTests : AssetsTest
     }
 
     [Fact]
+    public void A_scene_is_handed_out_as_its_bundle_and_loaded_again_once_that_bundle_is_unloaded()
+    {
+        AddBundle("scenes.assetbundle", ["Scenes/Arena.scene.json"]);
+        Publish();
+        Manager.SetAssetBundleResident("scenes.assetbundle", true);
+        AssetBundle Load()
+        {
+            var loader = Manager.LoadAssetAsync("Scenes/Arena.scene.json", null)!;
+            Pump(() => loader.isDone);
+            var bundle = Assert.IsType<AssetBundle>(loader.asset);
+            loader.Dispose();
+            return bundle;
+        }
+
+        var first = Load();
+        Assert.True(Manager.UnloadUnusedAssetBundle("scenes.assetbundle"));
+        Assert.False(first.IsAlive);
+
+        var second = Load();
+        Assert.True(second.IsAlive);
+        Assert.Equal("text of Scenes/Arena.scene.json", second.LoadAsset<TextAsset>("Assets/GameRes/Scenes/Arena.scene.json")!.Text);
+    }
+
+    [Fact]
     public void Loads_asked_for_during_the_clean_up_are_refused_so_that_it_ends()
     {
         AddDiamond();

@@ -8,7 +8,7 @@ public abstract class ScriptHostTest : FrameworkTest
 {
     protected ScriptHostTest()
     {
-        ResetManagerStatics();
+        LuaVmManager.ResetEntryNames();
         LuaVmManager._textAssetMap.Clear();
     }
 
@@ -39,16 +39,6 @@ public abstract class ScriptHostTest : FrameworkTest
     protected static object? Global(LuaVmManager manager, string name) => manager.luaEnv!.Globals[name];
 
     protected string[] Errors => Log.OfType(LogType.Error).Select(e => e.Condition).ToArray();
-
-    private static void ResetManagerStatics()
-    {
-        LuaVmManager.gameMainScriptName = "GameMain";
-        LuaVmManager.mainLuaScriteFunc = "GameMain.Start()";
-        LuaVmManager.OnLevelWasLoadedFunc = "GameMain.OnLevelWasLoaded()";
-        LuaVmManager.OnApplicationQuitFunc = "GameMain.OnApplicationQuit()";
-        LuaVmManager.OnUpdateFightStateFunc = "GameMain.UpdateFightState()";
-        LuaVmManager.CSBrocastEventFuncName = "CSBrocastEventFunc";
-    }
 
     public override void Dispose()
     {
