@@ -23,8 +23,11 @@ public sealed class Animator : Behaviour
     public static int HashOfName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        // Transitions and speed parameters hash their names every update: no garbage for the usual short names.
+        int maxBytes = Encoding.UTF8.GetMaxByteCount(name.Length);
+        Span<byte> bytes = maxBytes <= 256 ? stackalloc byte[maxBytes] : new byte[maxBytes];
         uint hash = 2166136261;
-        foreach (byte b in Encoding.UTF8.GetBytes(name)) hash = (hash ^ b) * 16777619;
+        foreach (byte b in bytes[..Encoding.UTF8.GetBytes(name, bytes)]) hash = (hash ^ b) * 16777619;
         return unchecked((int)hash);
     }
 
@@ -146,7 +149,7 @@ public sealed class Animator : Behaviour
         foreach (var transition in run.State.Transitions)
         {
             if (transition.ExitTime is { } exitTime && normalizedTime < exitTime) continue;
-            if (!transition.Conditions.All(Holds)) continue;
+            if (!AllHold(transition.Conditions)) continue;
             var target = run.Layer.FindState(transition.TargetState);
             if (target is null) continue;
             foreach (var condition in transition.Conditions)
@@ -156,6 +159,13 @@ public sealed class Animator : Behaviour
             return target;
         }
         return null;
+    }
+
+    private bool AllHold(IReadOnlyList<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        return true;
     }
 
     private bool Holds(AnimatorCondition condition)

@@ -98,12 +98,11 @@ public sealed class NavAgent : Behaviour
             return;
         }
         var from = Position;
-        if (!NavMeshService.FindNearestPoint(from, NavMeshService.EndpointSearchDistance, AreaMask, out _))
+        if (!NavMeshService.TryWalk(from, from + new Vector3(offset.X, 0, offset.Z), AreaMask, out var hit))
         {
             IsOnMesh = false;
             return;
         }
-        NavMeshService.Raycast(from, from + new Vector3(offset.X, 0, offset.Z), AreaMask, out var hit);
         PlaceAt(hit.Position);
     }
 

@@ -93,18 +93,25 @@ public sealed class NavMeshData
         if (stored.Format != FormatVersion) return $"format {stored.Format} is not {FormatVersion}";
         if (!float.IsFinite(stored.AgentRadius) || stored.AgentRadius < 0) return $"agent radius {stored.AgentRadius} is not a length";
         if (!float.IsFinite(stored.AgentHeight) || stored.AgentHeight <= 0) return $"agent height {stored.AgentHeight} is not a height";
+        // The lists default to empty, but the text can still say null, for them or for their entries.
+        if (stored.Vertices is null) return "\"vertices\" is not a list";
+        if (stored.Polygons is null) return "\"polygons\" is not a list";
+        if (stored.Areas is null) return "\"areas\" is not a list";
         if (stored.Vertices.Count % 3 != 0) return "the vertex list is not made of x, y, z triples";
         if (stored.Vertices.Any(v => !float.IsFinite(v))) return "a vertex coordinate is not a finite number";
         int vertexCount = stored.Vertices.Count / 3;
         for (int i = 0; i < stored.Polygons.Count; i++)
         {
             var p = stored.Polygons[i];
-            if (p.Indices is null || p.Indices.Length < 3) return $"polygon {i} has fewer than 3 corners";
+            if (p?.Indices is null || p.Indices.Length < 3) return $"polygon {i} has fewer than 3 corners";
             if (p.Indices.Any(v => v < 0 || v >= vertexCount)) return $"polygon {i} names a vertex outside 0 to {vertexCount - 1}";
             if (!NavAreas.IsValid(p.Area)) return $"polygon {i} has area {p.Area}, outside 0 to {NavAreas.Count - 1}";
         }
         foreach (var a in stored.Areas)
+        {
+            if (a is null) return "an area entry is empty";
             if (!NavAreas.IsValid(a.Id) || string.IsNullOrWhiteSpace(a.Name)) return $"area {a.Id} \"{a.Name}\" is not a named area";
+        }
         return null;
     }
 

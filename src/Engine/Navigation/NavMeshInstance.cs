@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Navigation.Internal;
 using NetTopologySuite.Geometries;
 
@@ -55,7 +56,7 @@ public sealed class NavMeshInstance
         var corners = new List<Vector3>();
         for (int p = 0; p < Baked.PolygonCount; p++)
         {
-            if (Baked.BoundsOverlapXZ(p, min, max) && footprints.Any(f => f.EnvelopeInternal.Intersects(PolygonEnvelope(p))))
+            if (Baked.BoundsOverlapXZ(p, min, max) && Touches(PolygonEnvelope(p), footprints))
             {
                 if (!touched.TryGetValue(Baked.Areas[p], out var list)) touched[Baked.Areas[p]] = list = new List<int>();
                 list.Add(p);
@@ -63,7 +64,7 @@ public sealed class NavMeshInstance
             }
             corners.Clear();
             foreach (int v in Baked.Polygons[p]) corners.Add(Baked.Vertices[v]);
-            output.Add(corners.ToArray(), Baked.Areas[p]);
+            output.Add(CollectionsMarshal.AsSpan(corners), Baked.Areas[p]);
         }
         foreach (var (area, polygons) in touched)
         {
@@ -71,6 +72,13 @@ public sealed class NavMeshInstance
             Planar.Triangulate(region.Difference(cut), area, (x, z) => Planar.HeightAt(Baked, polygons, x, z), output);
         }
         Current = output.ToMesh();
+    }
+
+    private static bool Touches(Envelope polygon, IReadOnlyList<Geometry> footprints)
+    {
+        foreach (var footprint in footprints)
+            if (footprint.EnvelopeInternal.Intersects(polygon)) return true;
+        return false;
     }
 
     private Envelope PolygonEnvelope(int polygon)

@@ -74,11 +74,7 @@ public static class NavMeshService
     public static bool FindNearestPoint(Vector3 position, float maxDistance, int areaMask, out NavPoint hit)
     {
         hit = default;
-        if (!IsFinite(position) || !(maxDistance >= 0))
-        {
-            EngineLog.LogError($"Cannot sample the navigation mesh at {position} within {maxDistance}: the point must be finite and the distance not negative");
-            return false;
-        }
+        if (!CheckSample(position, maxDistance)) return false;
         if (!Locate(position, maxDistance, areaMask, null, out var instance, out int polygon, out var point)) return false;
         hit = new NavPoint(point, Vector3.UnitY, Vector3.Distance(point, position), instance!.Current.Areas[polygon]);
         return true;
@@ -112,7 +108,25 @@ public static class NavMeshService
         hit = new NavPoint(from, Vector3.Zero, 0, NavAreas.Walkable);
         if (!IsFinite(from) || !IsFinite(to)) return true;
         if (!Locate(from, EndpointSearchDistance, areaMask, null, out var instance, out int polygon, out var start)) return true;
-        var mesh = instance!.Current;
+        return Walk(instance!.Current, polygon, start, to, areaMask, out hit);
+    }
+
+    /// <summary>
+    /// The walk of <see cref="Raycast"/> for an agent at <paramref name="from"/>, finding the mesh under it
+    /// once: false when no mesh is within <see cref="EndpointSearchDistance"/>; a bad end leaves the hit at the start.
+    /// </summary>
+    internal static bool TryWalk(Vector3 from, Vector3 to, int areaMask, out NavPoint hit)
+    {
+        hit = new NavPoint(from, Vector3.Zero, 0, NavAreas.Walkable);
+        if (!CheckSample(from, EndpointSearchDistance)) return false;
+        if (!Locate(from, EndpointSearchDistance, areaMask, null, out var instance, out int polygon, out var start)) return false;
+        if (IsFinite(to)) Walk(instance!.Current, polygon, start, to, areaMask, out hit);
+        return true;
+    }
+
+    /// <summary>Walks from <paramref name="start"/> in <paramref name="polygon"/>; true when an edge blocks the line.</summary>
+    private static bool Walk(PolygonMesh mesh, int polygon, Vector3 start, Vector3 to, int areaMask, out NavPoint hit)
+    {
         bool blocked = EdgeQueries.Raycast(mesh, polygon, start, to, areaMask, out hit);
         if (!blocked) return false;
         // A start on a corner or an edge belongs to several polygons; the line may lead on from another one.
@@ -194,6 +208,13 @@ public static class NavMeshService
             best = d;
         }
         return instance is not null;
+    }
+
+    private static bool CheckSample(Vector3 position, float maxDistance)
+    {
+        if (IsFinite(position) && maxDistance >= 0) return true;
+        EngineLog.LogError($"Cannot sample the navigation mesh at {position} within {maxDistance}: the point must be finite and the distance not negative");
+        return false;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -155,6 +155,10 @@ public abstract class Collider : Behaviour
         _ => new Vector3(LocalToWorld.M31, LocalToWorld.M32, LocalToWorld.M33).Length(),
     };
 
+    /// <summary>A triangle of the shape's local data as a world-space piece for trigger tests.</summary>
+    internal ConvexShape WorldTriangle(Vector3 a, Vector3 b, Vector3 c) => ConvexShape.Triangle(
+        Vector3.Transform(a, LocalToWorld), Vector3.Transform(b, LocalToWorld), Vector3.Transform(c, LocalToWorld));
+
     /// <summary>Casts a world ray through the local frame: the direction is not renormalised, so parameters stay world distances.</summary>
     internal bool ToLocalRay(Vector3 origin, Vector3 direction, out Vector3 localOrigin, out Vector3 localDirection)
     {

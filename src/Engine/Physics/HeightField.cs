@@ -181,9 +181,7 @@ public sealed class HeightField
         float slack = 1e-4f * MathF.Max(CellWidth, CellLength);
         var boxMin = new Vector3(-slack, minH, -slack);
         var boxMax = new Vector3(Width + slack, maxH, Length + slack);
-        float enter = ray.EntryInto(boxMin, boxMax, maxT);
-        if (enter == float.PositiveInfinity) return false;
-        float exit = MathF.Min(maxT, ExitFrom(ray, boxMin, boxMax));
+        if (!ray.Clip(boxMin, boxMax, maxT, out float enter, out float exit)) return false;
 
         var start = origin + direction * enter;
         int i = Math.Clamp((int)MathF.Floor(start.X / CellWidth), 0, SamplesX - 2);
@@ -233,13 +231,5 @@ public sealed class HeightField
                 if (j < 0 || j > SamplesZ - 2) return false;
             }
         }
-    }
-
-    private static float ExitFrom(in RaySegment ray, Vector3 min, Vector3 max)
-    {
-        var t1 = (min - ray.Origin) * ray.InverseDirection;
-        var t2 = (max - ray.Origin) * ray.InverseDirection;
-        var far = Vector3.Max(t1, t2);
-        return MathF.Min(far.X, MathF.Min(far.Y, far.Z));
     }
 }

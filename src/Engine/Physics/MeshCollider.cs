@@ -80,8 +80,7 @@ public sealed class MeshCollider : Collider
         foreach (int triangle in _triangles)
         {
             var (a, b, c) = _tree.Corners(triangle);
-            pieces.Add(ConvexShape.Triangle(
-                Vector3.Transform(a, LocalToWorld), Vector3.Transform(b, LocalToWorld), Vector3.Transform(c, LocalToWorld)));
+            pieces.Add(WorldTriangle(a, b, c));
         }
     }
 }

@@ -58,12 +58,9 @@ public sealed class TerrainCollider : Collider
             for (int i = fromX; i <= toX; i++)
             {
                 if (!_field.CellTriangles(i, j, out var first, out var second)) continue;
-                pieces.Add(ToWorld(first));
-                pieces.Add(ToWorld(second));
+                pieces.Add(WorldTriangle(first.A, first.B, first.C));
+                pieces.Add(WorldTriangle(second.A, second.B, second.C));
             }
         }
     }
-
-    private ConvexShape ToWorld((Vector3 A, Vector3 B, Vector3 C) t) => ConvexShape.Triangle(
-        Vector3.Transform(t.A, LocalToWorld), Vector3.Transform(t.B, LocalToWorld), Vector3.Transform(t.C, LocalToWorld));
 }

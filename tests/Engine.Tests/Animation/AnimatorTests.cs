@@ -181,6 +181,16 @@ public class AnimatorTests : EngineTest
         Assert.Empty(Log.OfType(LogType.Error));
     }
 
+    // Hashes are kept by scripts and content, so they must never drift; a long name takes the path for names past the stack buffer.
+    [Theory]
+    [InlineData("", 1, 0x811C9DC5u)]
+    [InlineData("a", 1, 0xE40C292Cu)]
+    [InlineData("foobar", 1, 0xBF9CF968u)]
+    [InlineData("攻击", 1, 0x66563C05u)]
+    [InlineData("攻击", 60, 0x10373AC5u)]
+    public void Names_hash_by_32_bit_FNV_1a_over_their_UTF_8_bytes(string part, int repeat, uint expected) =>
+        Assert.Equal(unchecked((int)expected), Animator.HashOfName(string.Concat(Enumerable.Repeat(part, repeat))));
+
     [Fact]
     public void Bad_parameter_layer_and_state_requests_are_logged_errors()
     {

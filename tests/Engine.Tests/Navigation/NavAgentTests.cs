@@ -65,6 +65,28 @@ public class NavAgentTests : EngineTest
     }
 
     [Fact]
+    public void Move_from_off_the_mesh_or_by_a_bad_offset_leaves_the_node_where_it_is()
+    {
+        Surface(WallRoom());
+        var agent = Agent(new Vector3(5, 0, 5));
+
+        agent.Move(new Vector3(float.NaN, 0, 1));
+        Assert.True(agent.IsOnMesh);
+        Near(new Vector3(5, 0.5f, 5), agent.Transform.Position);
+
+        agent.Transform.Position = new Vector3(100, 0.5f, 100);
+        agent.Move(new Vector3(1, 0, 0));
+        Assert.False(agent.IsOnMesh);
+        Near(new Vector3(100, 0.5f, 100), agent.Transform.Position);
+        Assert.Empty(Log.OfType(LogType.Error));
+
+        agent.Transform.Position = new Vector3(float.NaN, 0, 5);
+        agent.Move(new Vector3(1, 0, 0));
+        Assert.False(agent.IsOnMesh);
+        Assert.True(Log.Contains("Cannot sample the navigation mesh", LogType.Error));
+    }
+
+    [Fact]
     public void Agent_follows_its_node_and_paths_start_there()
     {
         Surface(WallRoom());

@@ -80,8 +80,11 @@ internal static class NavFixtures
 
     public static Node Surface(NavMeshData data)
     {
+        // Given its data before it is enabled, so the surface never reports itself empty.
         var node = new Node("NavMesh");
+        node.SetActive(false);
         node.AddComponent<NavMeshSurface>().Data = data;
+        node.SetActive(true);
         return node;
     }
 }

@@ -35,6 +35,12 @@ public class NavMeshDataTests : EngineTest
     [InlineData("{\"format\":1,\"agentRadius\":0.5,\"agentHeight\":2,\"vertices\":[0,0,0,1,0,0,0,0,1],\"polygons\":[{\"area\":0,\"indices\":[0,1,5]}]}", "outside 0 to 2")]
     [InlineData("{\"format\":1,\"agentRadius\":0.5,\"agentHeight\":2,\"vertices\":[0,0,0,1,0,0,0,0,1],\"polygons\":[{\"area\":40,\"indices\":[0,1,2]}]}", "area 40")]
     [InlineData("{\"format\":1,\"agentRadius\":-1,\"agentHeight\":2}", "agent radius")]
+    [InlineData("null", "it is empty")]
+    [InlineData("{\"format\":1,\"agentRadius\":0.5,\"agentHeight\":2,\"vertices\":null}", "vertices")]
+    [InlineData("{\"format\":1,\"agentRadius\":0.5,\"agentHeight\":2,\"polygons\":null}", "polygons")]
+    [InlineData("{\"format\":1,\"agentRadius\":0.5,\"agentHeight\":2,\"areas\":null}", "areas")]
+    [InlineData("{\"format\":1,\"agentRadius\":0.5,\"agentHeight\":2,\"vertices\":[0,0,0,1,0,0,0,0,1],\"polygons\":[null]}", "polygon 0")]
+    [InlineData("{\"format\":1,\"agentRadius\":0.5,\"agentHeight\":2,\"areas\":[null]}", "area")]
     public void Bad_stored_forms_are_refused_with_a_logged_error(string json, string message)
     {
         Assert.Null(NavMeshData.FromJson(json));

@@ -10,7 +10,9 @@ namespace Engine.Animation.Internal;
 /// </summary>
 internal static class AnimationEventDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    private readonly record struct Receiver(MethodInfo Method, bool TakesEvent);
+
+    private static readonly ConcurrentDictionary<(Type, string), Receiver?> s_receivers = new();
 
     /// <summary>Fires the events whose time falls in [from, to) seconds of a clip that loops every clip length.</summary>
     public static void FireBetween(Node node, AnimationClip clip, float from, float to)
@@ -31,11 +33,11 @@ internal static class AnimationEventDispatch
         foreach (var component in node.Components.ToArray())
         {
             if (!component.IsAlive) continue;
-            var method = s_methods.GetOrAdd((component.GetType(), animationEvent.FunctionName), key => Find(key.Item1, key.Item2));
-            if (method is null) continue;
+            if (s_receivers.GetOrAdd((component.GetType(), animationEvent.FunctionName), key => Find(key.Item1, key.Item2)) is not { } receiver)
+                continue;
             try
             {
-                method.Invoke(component, method.GetParameters().Length == 0 ? null : [animationEvent]);
+                receiver.Method.Invoke(component, receiver.TakesEvent ? [animationEvent] : null);
             }
             catch (TargetInvocationException e)
             {
@@ -44,7 +46,12 @@ internal static class AnimationEventDispatch
         }
     }
 
-    private static MethodInfo? Find(Type type, string name) =>
-        type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, [typeof(AnimationEvent)])
-        ?? type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+    private static Receiver? Find(Type type, string name)
+    {
+        if (type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, [typeof(AnimationEvent)]) is { } withEvent)
+            return new Receiver(withEvent, TakesEvent: true);
+        return type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is { } plain
+            ? new Receiver(plain, TakesEvent: false)
+            : null;
+    }
 }

@@ -82,9 +82,14 @@ public static partial class Tweens
     // ---- managing live tweens ----
 
     /// <summary>Kills every live tween made with <paramref name="target"/>, completing each first when asked; returns how many.</summary>
-    public static int KillTweensOf(object? target, bool complete = false)
+    public static int KillTweensOf(object? target, bool complete = false) => target is null ? 0 : Kill(target, complete);
+
+    /// <summary>Kills every live tween, completing each first when asked; returns how many.</summary>
+    public static int KillAll(bool complete = false) => Kill(null, complete);
+
+    /// <summary>Kills the live tweens made with <paramref name="target"/>, or all of them for null.</summary>
+    private static int Kill(object? target, bool complete)
     {
-        if (target is null) return 0;
         int killed = 0;
         // Tweens that completion callbacks make meanwhile are not among those asked for.
         var all = TweenRunner.All;
@@ -92,23 +97,8 @@ public static partial class Tweens
         for (int i = 0; i < count; i++)
         {
             var tween = all[i];
-            if (tween.IsKilled || !ReferenceEquals(tween.Target, target)) continue;
+            if (tween.IsKilled || (target is not null && !ReferenceEquals(tween.Target, target))) continue;
             tween.Kill(complete);
-            killed++;
-        }
-        return killed;
-    }
-
-    /// <summary>Kills every live tween, completing each first when asked; returns how many.</summary>
-    public static int KillAll(bool complete = false)
-    {
-        int killed = 0;
-        var all = TweenRunner.All;
-        int count = all.Count;
-        for (int i = 0; i < count; i++)
-        {
-            if (all[i].IsKilled) continue;
-            all[i].Kill(complete);
             killed++;
         }
         return killed;

@@ -25,14 +25,18 @@ internal readonly struct RaySegment
         1f / (MathF.Abs(d) < TinyComponent ? (float.IsNegative(d) ? -TinyComponent : TinyComponent) : d);
 
     /// <summary>The parameter at which the ray enters the box, or +∞ when it misses the box within [0, <paramref name="maxT"/>].</summary>
-    public float EntryInto(Vector3 min, Vector3 max, float maxT)
+    public float EntryInto(Vector3 min, Vector3 max, float maxT) =>
+        Clip(min, max, maxT, out float enter, out _) ? enter : float.PositiveInfinity;
+
+    /// <summary>The part of [0, <paramref name="maxT"/>] the ray spends inside the box; false when there is none.</summary>
+    public bool Clip(Vector3 min, Vector3 max, float maxT, out float enter, out float exit)
     {
         var t1 = (min - Origin) * InverseDirection;
         var t2 = (max - Origin) * InverseDirection;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
-        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
-        return enter <= exit ? enter : float.PositiveInfinity;
+        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        return enter <= exit;
     }
 }

@@ -30,19 +30,7 @@ internal static class TweenRunner
         float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
         int count = s_tweens.Count;
         for (int i = 0; i < count; i++) s_tweens[i].Step(scaled, unscaled);
-        RemoveKilled();
-    }
-
-    private static void RemoveKilled()
-    {
-        int kept = 0;
-        for (int i = 0; i < s_tweens.Count; i++)
-        {
-            var tween = s_tweens[i];
-            if (tween.IsKilled) continue;
-            s_tweens[kept++] = tween;
-        }
-        s_tweens.RemoveRange(kept, s_tweens.Count - kept);
+        s_tweens.RemoveAll(static tween => tween.IsKilled);
     }
 
     /// <summary>Forgets every tween (they count as killed) and unhooks from the frame, for <see cref="Runtime.Reset"/>.</summary>
