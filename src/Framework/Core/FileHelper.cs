@@ -33,10 +33,7 @@ public static class FileHelper
     {
         suffix ??= "";
         string pattern = suffix.Length == 0 || suffix.StartsWith('.') ? "*" + suffix : "*." + suffix;
-        if (option == SearchOption.TopDirectoryOnly) return Directory.GetFiles(path, pattern);
-        var files = new List<string>();
-        FileTree.CollectFiles(path, pattern, files);
-        return files.ToArray();
+        return option == SearchOption.TopDirectoryOnly ? Directory.GetFiles(path, pattern) : FileTree.AllFiles(path, pattern);
     }
 
     /// <summary>Backslashes become slashes; trailing slashes are removed.</summary>
@@ -182,12 +179,11 @@ public static class FileHelper
         FileTree.Replace(filePath, temporary => File.WriteAllText(temporary, text, UTF8Encode));
     }
 
-    public static string? GetMD5Hash(string filePath) => File.Exists(filePath) ? GetMD5Hash(File.ReadAllBytes(filePath)) : null;
+    public static string? GetMD5Hash(string filePath) => GetMD5Hash(ReadBytes(filePath));
 
     public static string? GetMD5Hash(byte[]? buffer) => buffer is null ? null : Convert.ToHexStringLower(MD5.HashData(buffer));
 
-    public static Dictionary<string, string> ReadMD5Info(string path) =>
-        File.Exists(path) ? ReadMD5FromText(ReadString(path)) : new Dictionary<string, string>(StringComparer.Ordinal);
+    public static Dictionary<string, string> ReadMD5Info(string path) => ReadMD5FromText(ReadString(path));
 
     /// <summary>
     /// Name-to-digest pairs, one "name:digest" per line; empty lines and lines that do not split into

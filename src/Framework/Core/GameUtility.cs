@@ -58,12 +58,16 @@ public static class GameUtility
         return null;
     }
 
-    /// <summary>"Assets" plus the rest of a path inside the engine's data folder; null for a path outside it.</summary>
+    /// <summary>
+    /// "Assets" plus the rest of a path inside the engine's data folder; null for a path outside it,
+    /// also for a sibling folder whose name merely begins with the data folder's name.
+    /// </summary>
     public static string? FullPathToAssetPath(string full_path)
     {
         var path = FormatToEnginePath(full_path);
-        var data = FormatToEnginePath(Application.DataPath);
-        return path.StartsWith(data, StringComparison.Ordinal) ? AssetsFolderName + path[data.Length..] : null;
+        var data = FormatToEnginePath(Application.DataPath).TrimEnd('/');
+        bool inside = path.StartsWith(data, StringComparison.Ordinal) && (path.Length == data.Length || path[data.Length] == '/');
+        return inside ? AssetsFolderName + path[data.Length..] : null;
     }
 
     /// <summary>The extension with its dot, lower case; "" when there is none.</summary>
@@ -72,23 +76,18 @@ public static class GameUtility
     public static string[]? GetSpecifyFilesInFolder(string path, string[]? extensions = null, bool exclude = false)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        var files = ListFiles(path, "*.*");
+        var files = FileTree.AllFiles(path, "*.*");
         if (extensions is null) return files;
         return files.Where(f => extensions.Contains(GetFileExtension(f)) != exclude).ToArray();
     }
 
     public static string[]? GetSpecifyFilesInFolder(string path, string pattern) =>
-        string.IsNullOrEmpty(path) ? null : ListFiles(path, pattern);
+        string.IsNullOrEmpty(path) ? null : FileTree.AllFiles(path, pattern);
 
     public static string[]? GetAllFilesInFolder(string path) => GetSpecifyFilesInFolder(path, null, false);
 
     /// <summary>Every real folder under <paramref name="path"/>, at any depth (linked folders are not walked).</summary>
-    public static string[] GetAllDirsInFolder(string path)
-    {
-        var dirs = new List<string>();
-        FileTree.CollectFolders(path, dirs);
-        return dirs.ToArray();
-    }
+    public static string[] GetAllDirsInFolder(string path) => FileTree.AllFolders(path);
 
     public static void CheckFileAndCreateDirWhenNeeded(string filePath)
     {
@@ -171,13 +170,6 @@ public static class GameUtility
             Logger.LogError("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile, e.Message);
             return false;
         }
-    }
-
-    private static string[] ListFiles(string path, string pattern)
-    {
-        var files = new List<string>();
-        FileTree.CollectFiles(path, pattern, files);
-        return files.ToArray();
     }
 
     private static bool SafeWrite(string outFile, string failure, Action<string> writeTemporary) =>

@@ -12,7 +12,6 @@ using Engine.Core;
 public static class UserData
 {
     private const string DefaultFileName = "userData";
-    private const string TemporarySuffix = ".tmp";
 
     private static string s_userDataFile = DefaultFileName;
     internal static Dictionary<string, string?> dataDict = new(StringComparer.Ordinal);
@@ -166,32 +165,18 @@ public static class UserData
         var text = new System.Text.StringBuilder();
         foreach (var (key, value) in dataDict.OrderBy(pair => pair.Key, StringComparer.Ordinal))
             text.Append(UserDataFileFormat.SetEntry(key, value));
-        string temporary = path + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            FileTree.Replace(path, temporary =>
             {
+                using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
                 stream.Write(UserDataFileFormat.Encode(text.ToString()));
                 stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.LogError($"UserData.Init: cannot rewrite \"{path}\" ({e.Message}); it keeps its old entries");
-            TryDelete(temporary);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is overwritten by the next rewrite.
         }
     }
 

@@ -102,7 +102,7 @@ public sealed class AStar
         string? text;
         try
         {
-            text = MapGridFile.ReadText(path);
+            text = FileHelper.ReadString(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

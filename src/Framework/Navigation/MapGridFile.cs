@@ -63,12 +63,4 @@ internal static class MapGridFile
                 EngineLog.Log(describeBadPiece(i, pieces[i]));
         }
     }
-
-    /// <summary>
-    /// The file's text, or null when it does not exist. Read as UTF-8; a byte-order mark is honoured
-    /// and dropped.
-    /// </summary>
-    // TODO: read through FileHelper.ReadString once the core file helpers exist; it has this contract.
-    public static string? ReadText(string path) =>
-        File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
 }

@@ -176,6 +176,9 @@ public sealed class GameUtilityTests : FrameworkTest
         Assert.Equal(@"a\b\c", GameUtility.FormatToSysFilePath(@"a/b\c"));
         Assert.Equal("Assets/ui/icon.png", GameUtility.FullPathToAssetPath(Application.DataPath + "/ui/icon.png"));
         Assert.Null(GameUtility.FullPathToAssetPath(Tree + "/icon.png"));
+        Assert.Equal("Assets", GameUtility.FullPathToAssetPath(Application.DataPath));
+        // A sibling folder whose name starts like the data folder's is outside it.
+        Assert.Null(GameUtility.FullPathToAssetPath(Application.DataPath + "2/ui/icon.png"));
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class UserDataTests : FrameworkTest
 
         Assert.Equal(new Dictionary<string, string?> { ["a"] = "2" }, UserData.dataDict);
         Assert.Equal("[\"a\"]=\"2\",\n", FileText);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal([Path.GetFullPath(FilePath)], Directory.GetFiles(Define.persistentAssetsPath).Select(Path.GetFullPath));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class UserDataTests : FrameworkTest
         var error = Assert.Single(Log.OfType(LogType.Error));
         Assert.Contains("line 3", error.Condition);
         Assert.Equal("[\"a\"]=\"1\",\n[\"b\"]=\"2\",\n", FileText);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal([Path.GetFullPath(FilePath)], Directory.GetFiles(Define.persistentAssetsPath).Select(Path.GetFullPath));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class TcpMessageClientTests : FrameworkTest
     }
 
     /// <summary>Pooled byte arrays handed out and not yet returned.</summary>
-    private static int ArraysInUse => MemoryLeakDetecter.detecters.First(d => d?.MODULE_NAME == "System.Byte[]")!.inUsingCount;
+    private static int ArraysInUse => MemoryLeakDetecter.detecters.First(d => d.MODULE_NAME == "System.Byte[]").inUsingCount;
 
     private IEnumerable<byte[]> Packets => _events.Where(e => e.Kind == TcpClientEvent.Packet).Select(e => e.Data!);
 

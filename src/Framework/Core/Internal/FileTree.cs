@@ -13,20 +13,19 @@ internal static class FileTree
     public static IEnumerable<string> RealSubFolders(string dir) => Directory.GetDirectories(dir).Where(d => !IsLink(d));
 
     /// <summary>Every file matching <paramref name="pattern"/> in <paramref name="dir"/> and its real sub-folders.</summary>
-    public static void CollectFiles(string dir, string pattern, List<string> into)
+    public static string[] AllFiles(string dir, string pattern)
     {
-        into.AddRange(Directory.GetFiles(dir, pattern));
-        foreach (var sub in RealSubFolders(dir)) CollectFiles(sub, pattern, into);
+        var files = new List<string>();
+        CollectFiles(dir, pattern, files);
+        return files.ToArray();
     }
 
     /// <summary>Every real folder below <paramref name="dir"/>, at any depth, each before its own sub-folders.</summary>
-    public static void CollectFolders(string dir, List<string> into)
+    public static string[] AllFolders(string dir)
     {
-        foreach (var sub in RealSubFolders(dir))
-        {
-            into.Add(sub);
-            CollectFolders(sub, into);
-        }
+        var folders = new List<string>();
+        CollectFolders(dir, folders);
+        return folders.ToArray();
     }
 
     /// <summary>Deletes the folder's files, links and sub-folders; the folder itself stays.</summary>
@@ -82,6 +81,21 @@ internal static class FileTree
         var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(path);
         var prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
         return target.StartsWith(prefix, StringComparison.Ordinal);
+    }
+
+    private static void CollectFiles(string dir, string pattern, List<string> into)
+    {
+        into.AddRange(Directory.GetFiles(dir, pattern));
+        foreach (var sub in RealSubFolders(dir)) CollectFiles(sub, pattern, into);
+    }
+
+    private static void CollectFolders(string dir, List<string> into)
+    {
+        foreach (var sub in RealSubFolders(dir))
+        {
+            into.Add(sub);
+            CollectFolders(sub, into);
+        }
     }
 
     private static void DeleteEntry(string path, bool clearAttributes)

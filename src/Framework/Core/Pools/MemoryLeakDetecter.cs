@@ -11,7 +11,7 @@ namespace CustomDataStruct
     /// </summary>
     public sealed class MemoryLeakDetecter
     {
-        internal static readonly List<MemoryLeakDetecter?> detecters = new();
+        internal static readonly List<MemoryLeakDetecter> detecters = new();
 
         public int USING_LIMIT = 1000;
         public int POOL_LIMIT = 1000;
@@ -85,11 +85,7 @@ namespace CustomDataStruct
         {
             lock (detecters)
             {
-                for (int i = detecters.Count - 1; i >= 0; i--)
-                {
-                    if (detecters[i] is { } detecter) detecter.Clear();
-                    else detecters.RemoveAt(i);
-                }
+                foreach (var detecter in detecters) detecter.Clear();
             }
         }
 
@@ -99,10 +95,7 @@ namespace CustomDataStruct
             into.Clear();
             lock (detecters)
             {
-                foreach (var detecter in detecters)
-                {
-                    if (detecter is not null) into.Add(detecter);
-                }
+                into.AddRange(detecters);
             }
         }
 
