@@ -1,8 +1,9 @@
 namespace Engine.Core;
 
 /// <summary>
-/// The behaviours registered for one frame callback. Removal during a pass leaves a hole that is
-/// compacted after the pass; additions during a pass go to the end and are not visited by it.
+/// The behaviours registered for one frame callback. Removal leaves a hole, compacted before the next
+/// pass (or when the array is full), so tearing down many behaviours at once stays linear; additions
+/// during a pass go to the end and are not visited by it.
 /// </summary>
 internal sealed class CallbackList
 {
@@ -19,12 +20,14 @@ internal sealed class CallbackList
         _setSlot = setSlot;
     }
 
-    public int Count => _count - _holes;
-
     public void Add(Behaviour b)
     {
         if (_getSlot(b) >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        if (_count == _items.Length)
+        {
+            if (_holes > 0 && _passDepth == 0) Compact();
+            else Array.Resize(ref _items, _count * 2);
+        }
         _setSlot(b, _count);
         _items[_count++] = b;
     }
@@ -36,12 +39,12 @@ internal sealed class CallbackList
         _items[slot] = null;
         _setSlot(b, -1);
         _holes++;
-        if (_passDepth == 0) Compact();
     }
 
     /// <summary>Calls <paramref name="call"/> for each behaviour registered when the pass began.</summary>
     public void Run(Action<Behaviour> call)
     {
+        if (_passDepth == 0 && _holes > 0) Compact();
         int end = _count;
         _passDepth++;
         try
@@ -64,7 +67,6 @@ internal sealed class CallbackList
         {
             _passDepth--;
         }
-        if (_passDepth == 0 && _holes > 0) Compact();
     }
 
     private void Compact()

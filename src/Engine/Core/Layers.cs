@@ -43,8 +43,15 @@ public static class Layers
         return mask;
     }
 
-    /// <summary>All layers but "Ignore Raycast": what casts hit when no mask is given.</summary>
-    public static int DefaultCastMask => ~(1 << NameToLayer("Ignore Raycast"));
+    /// <summary>All layers but "Ignore Raycast": what casts hit when no mask is given (every layer once no layer has that name).</summary>
+    public static int DefaultCastMask
+    {
+        get
+        {
+            int ignored = NameToLayer("Ignore Raycast");
+            return ignored < 0 ? Everything : ~(1 << ignored);
+        }
+    }
 
     public static int Everything => -1;
 

@@ -99,17 +99,10 @@ public sealed class Node : EngineObject
                       (parent is null || parent.Node.ActiveInHierarchy);
         if (should == ActiveInHierarchy) return;
         ActiveInHierarchy = should;
-        if (should)
-        {
-            // Parents awake before their children; each node's behaviours in component order.
-            Runtime.ActivateBehaviours(this);
-            for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Node.RefreshActive();
-        }
-        else
-        {
-            Runtime.DeactivateBehaviours(this);
-            for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Node.RefreshActive();
-        }
+        // Parents awake before their children; each node's behaviours in component order.
+        if (should) Runtime.ActivateBehaviours(this);
+        else Runtime.DeactivateBehaviours(this);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Node.RefreshActive();
     }
 
     // ---- components ----
@@ -327,25 +320,17 @@ public sealed class Node : EngineObject
     }
 
     /// <summary>The first active node with this name in the loaded scenes, depth first.</summary>
-    public static Node? FindByName(string name)
-    {
-        Node? found = null;
-        Scenes.VisitActive(n =>
-        {
-            if (n.Name != name) return true;
-            found = n;
-            return false;
-        });
-        return found;
-    }
+    public static Node? FindByName(string name) => FindFirstActive(n => n.Name == name);
 
     /// <summary>The first active node with this tag.</summary>
-    public static Node? FindWithTag(string tag)
+    public static Node? FindWithTag(string tag) => FindFirstActive(n => n._tag == tag);
+
+    private static Node? FindFirstActive(Func<Node, bool> match)
     {
         Node? found = null;
         Scenes.VisitActive(n =>
         {
-            if (n._tag != tag) return true;
+            if (!match(n)) return true;
             found = n;
             return false;
         });
@@ -409,7 +394,6 @@ public sealed class Node : EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var clone = NodeCloner.Clone(original.Node, parent, false);
-        var index = original.Node.Components.ToList().IndexOf(original);
-        return (T)clone.Components[index];
+        return (T)clone._components[original.Node._components.IndexOf(original)];
     }
 }

@@ -21,7 +21,6 @@ public sealed class Routine : IAwaitable
     internal Routine? Parent;
     internal IAwaitable? Awaited;
     internal Task? AwaitedTask;
-    internal bool Queued;
 
     internal Routine(Behaviour host, IEnumerator body)
     {

@@ -15,6 +15,7 @@ public static class Runtime
     private static readonly List<Behaviour> s_pendingStart = new();
     private static readonly List<Behaviour> s_startBatch = new();
     private static readonly List<EngineObject> s_pendingDestroy = new();
+    private static readonly HashSet<EngineObject> s_queuedForDestroy = new();
     private static readonly List<EngineObject> s_destroyBatch = new();
     private static readonly HashSet<Behaviour> s_awake = new();
     private static readonly List<Behaviour> s_broadcast = new();
@@ -42,9 +43,6 @@ public static class Runtime
 
     /// <summary>Raised once when <see cref="Application.Quit"/> is asked for, after the behaviours' quit callbacks.</summary>
     public static event Action? Quitting;
-
-    /// <summary>How many behaviours are registered for the per-frame update, for tests and diagnostics.</summary>
-    public static int UpdateCount => s_update.Count;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of wall-clock time.</summary>
     public static void RunFrame(double realDeltaSeconds)
@@ -110,6 +108,7 @@ public static class Runtime
         {
             s_destroyBatch.AddRange(s_pendingDestroy);
             s_pendingDestroy.Clear();
+            s_queuedForDestroy.Clear();
             foreach (var o in s_destroyBatch)
                 if (!o.IsDestroyed) o.DestroyNow();
             s_destroyBatch.Clear();
@@ -118,7 +117,8 @@ public static class Runtime
 
     internal static void QueueDestroy(EngineObject obj)
     {
-        if (!s_pendingDestroy.Contains(obj)) s_pendingDestroy.Add(obj);
+        // The set keeps a frame that destroys thousands of objects from searching the list each time.
+        if (s_queuedForDestroy.Add(obj)) s_pendingDestroy.Add(obj);
     }
 
     // ---- lifecycle steps ----
@@ -258,6 +258,7 @@ public static class Runtime
         s_fixed.Clear();
         s_pendingStart.Clear();
         s_pendingDestroy.Clear();
+        s_queuedForDestroy.Clear();
         s_awake.Clear();
         RoutineScheduler.Reset();
         s_fixedAccumulator = 0;
@@ -271,6 +272,7 @@ public static class Runtime
         Quitting = null;
         Time.Reset();
         Screen.Reset();
+        Layers.ResetNames();
         Engine.Input.Input.Reset();
         Application.Reset();
         Scenes.CreateStartupScene();

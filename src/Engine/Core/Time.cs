@@ -18,7 +18,7 @@ public static class Time
     private static Func<double>? s_realtimeSource;
 
     /// <summary>Seconds of scaled game time at the start of this frame (or of this fixed step inside one).</summary>
-    public static float TimeSinceStart => (float)(InFixedStep ? s_fixedTime : s_time);
+    public static float TimeSinceStart => (float)TimeAsDouble;
 
     public static double TimeAsDouble => InFixedStep ? s_fixedTime : s_time;
 
@@ -45,7 +45,7 @@ public static class Time
     public static int FrameCount { get; private set; }
 
     /// <summary>Real seconds since start-up; hand-stepped by headless hosts, read from a clock otherwise.</summary>
-    public static float RealtimeSinceStartup => (float)(s_realtimeSource?.Invoke() ?? s_clock.Elapsed.TotalSeconds);
+    public static float RealtimeSinceStartup => (float)RealtimeAsDouble;
 
     public static double RealtimeAsDouble => s_realtimeSource?.Invoke() ?? s_clock.Elapsed.TotalSeconds;
 

@@ -70,8 +70,8 @@ public class Transform : Component
         _parent = parent;
         if (parent is null)
         {
-            if (node.IsPrototype) { /* a prototype root stays a prototype */ }
-            else (oldScene ?? Scenes.SceneForNewNodes)?.AddRoot(node);
+            // A prototype root stays a prototype; a scene node becomes a root of its scene.
+            if (!node.IsPrototype) (oldScene ?? Scenes.SceneForNewNodes).AddRoot(node);
         }
         else
         {
@@ -145,12 +145,15 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return this;
         var t = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walks the path in place: scripts look children up often, and a lookup should allocate nothing.
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in t._children)
             {
-                if (c.Node.Name == part && !c.IsDestroyed) { next = c; break; }
+                if (!c.IsDestroyed && part.SequenceEqual(c.Node.Name)) { next = c; break; }
             }
             if (next is null) return null;
             t = next;

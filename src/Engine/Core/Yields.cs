@@ -38,9 +38,3 @@ public sealed class WaitUntil(Func<bool> predicate) : IAwaitable
 {
     public bool IsDone => predicate();
 }
-
-/// <summary>Resumes once the predicate is false (checked once per frame).</summary>
-public sealed class WaitWhile(Func<bool> predicate) : IAwaitable
-{
-    public bool IsDone => !predicate();
-}

@@ -59,17 +59,8 @@ public abstract class LuaHandle : IDisposable
     /// <summary>Runs <paramref name="body"/> with the value pushed on the VM's current stack, restoring the stack afterwards.</summary>
     private protected T WithValue<T>(Func<KeraLua.Lua, int, T> body)
     {
-        var lua = Vm.EnterCall();
-        int top = lua.GetTop();
-        try
-        {
-            Push(lua);
-            return body(lua, top + 1);
-        }
-        finally
-        {
-            lua.SetTop(top);
-            Vm.ExitCall();
-        }
+        using var call = new CallScope(Vm);
+        Push(call.Lua);
+        return body(call.Lua, call.Top + 1);
     }
 }

@@ -133,41 +133,25 @@ public sealed class LuaVm : IDisposable
     /// <summary>Calls <c>require</c> with <paramref name="moduleName"/> as a value.</summary>
     public void Require(string moduleName)
     {
-        var lua = EnterCall();
-        int top = lua.GetTop();
-        try
-        {
-            lua.PushGlobalTable();
-            lua.PushString("require");
-            if (lua.RawGet(-2) != LuaType.Function) throw new InvalidOperationException("the global 'require' is not a function");
-            lua.Remove(-2);
-            lua.PushString(moduleName);
-            ProtectedCall(lua, 1, 0);
-        }
-        finally
-        {
-            lua.SetTop(top);
-            ExitCall();
-        }
+        using var call = new CallScope(this);
+        var lua = call.Lua;
+        lua.PushGlobalTable();
+        lua.PushString("require");
+        if (lua.RawGet(-2) != LuaType.Function) throw new InvalidOperationException("the global 'require' is not a function");
+        lua.Remove(-2);
+        lua.PushString(moduleName);
+        ProtectedCall(lua, 1, 0);
     }
 
     /// <summary>Forgets a loaded module (package.loaded[name] = nil) so that the next require runs it again.</summary>
     public void UnloadModule(string moduleName)
     {
-        var lua = EnterCall();
-        int top = lua.GetTop();
-        try
-        {
-            lua.GetField(LuaRegistry.Index, "_LOADED");
-            lua.PushString(moduleName);
-            lua.PushNil();
-            lua.RawSet(-3);
-        }
-        finally
-        {
-            lua.SetTop(top);
-            ExitCall();
-        }
+        using var call = new CallScope(this);
+        var lua = call.Lua;
+        lua.GetField(LuaRegistry.Index, "_LOADED");
+        lua.PushString(moduleName);
+        lua.PushNil();
+        lua.RawSet(-3);
     }
 
     /// <summary>The global function <paramref name="name"/>, or null when that global is not a function.</summary>
@@ -216,18 +200,9 @@ public sealed class LuaVm : IDisposable
     {
         ArgumentNullException.ThrowIfNull(function);
         ArgumentNullException.ThrowIfNull(delegateType);
-        var lua = EnterCall();
-        int top = lua.GetTop();
-        try
-        {
-            function.Push(this, lua);
-            return DelegateFor(lua, -1, delegateType);
-        }
-        finally
-        {
-            lua.SetTop(top);
-            ExitCall();
-        }
+        using var call = new CallScope(this);
+        function.Push(this, call.Lua);
+        return DelegateFor(call.Lua, -1, delegateType);
     }
 
     public TDelegate CreateDelegate<TDelegate>(LuaFunctionHandle function) where TDelegate : Delegate =>
@@ -242,17 +217,8 @@ public sealed class LuaVm : IDisposable
     public void AddModuleLoader(Func<string, byte[]?> loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        var lua = EnterCall();
-        int top = lua.GetTop();
-        try
-        {
-            Bridge.AddSearcher(lua, new LoaderSearcher(loader));
-        }
-        finally
-        {
-            lua.SetTop(top);
-            ExitCall();
-        }
+        using var call = new CallScope(this);
+        Bridge.AddSearcher(call.Lua, new LoaderSearcher(loader));
     }
 
     /// <summary>
@@ -272,21 +238,13 @@ public sealed class LuaVm : IDisposable
             EngineLog.LogError($"Lua: there is no native module named '{name}'");
             return false;
         }
-        var lua = EnterCall();
-        int top = lua.GetTop();
-        try
-        {
-            lua.GetField(LuaRegistry.Index, "_PRELOAD");
-            lua.PushString(name);
-            Bridge.PushFunction(lua, new ModuleOpener(name, module));
-            lua.RawSet(-3);
-            return true;
-        }
-        finally
-        {
-            lua.SetTop(top);
-            ExitCall();
-        }
+        using var call = new CallScope(this);
+        var lua = call.Lua;
+        lua.GetField(LuaRegistry.Index, "_PRELOAD");
+        lua.PushString(name);
+        Bridge.PushFunction(lua, new ModuleOpener(name, module));
+        lua.RawSet(-3);
+        return true;
     }
 
     /// <summary>The per-frame housekeeping: release the handles .NET dropped, then one garbage-collector step.</summary>
@@ -441,32 +399,24 @@ public sealed class LuaVm : IDisposable
 
     private object?[] Run(byte[] chunk, string chunkName, string mode)
     {
-        var lua = EnterCall();
-        int top = lua.GetTop();
-        try
+        using var call = new CallScope(this);
+        var lua = call.Lua;
+        if (LoadChunk(lua, chunk, chunkName, mode) != LuaStatus.OK)
+            throw new LuaException(lua.ToString(-1, false) ?? "the chunk could not be loaded", "");
+        int count = ProtectedCall(lua, 0);
+        var results = new object?[count];
+        for (int i = 0; i < count; i++)
         {
-            if (LoadChunk(lua, chunk, chunkName, mode) != LuaStatus.OK)
-                throw new LuaException(lua.ToString(-1, false) ?? "the chunk could not be loaded", "");
-            int count = ProtectedCall(lua, 0);
-            var results = new object?[count];
-            for (int i = 0; i < count; i++)
+            try
             {
-                try
-                {
-                    results[i] = LuaValues.ReadAny(this, lua, top + 1 + i, i + 1);
-                }
-                catch (ScriptArgumentException e)
-                {
-                    throw new LuaException($"bad result #{i + 1} from chunk '{chunkName}' ({e.Detail})", "");
-                }
+                results[i] = LuaValues.ReadAny(this, lua, call.Top + 1 + i, i + 1);
             }
-            return results;
+            catch (ScriptArgumentException e)
+            {
+                throw new LuaException($"bad result #{i + 1} from chunk '{chunkName}' ({e.Detail})", "");
+            }
         }
-        finally
-        {
-            lua.SetTop(top);
-            ExitCall();
-        }
+        return results;
     }
 
     private LuaException ReadError(KeraLua.Lua lua, LuaStatus status)

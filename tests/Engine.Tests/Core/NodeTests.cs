@@ -54,6 +54,40 @@ public class NodeTests : EngineTest
     }
 
     [Fact]
+    public void Finding_below_a_node_skips_empty_path_segments_and_allocates_nothing()
+    {
+        var root = Tree();
+        Assert.Equal("b", root.Transform.Find("/a//b/")?.Node.Name);
+        Assert.Null(root.Transform.Find("a/b/x"));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var found = root.Transform.Find("a/b");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("b", found?.Node.Name);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Default_cast_mask_leaves_out_only_the_ignore_raycast_layer()
+    {
+        int ignored = Layers.NameToLayer("Ignore Raycast");
+        Assert.Equal(~(1 << ignored), Layers.DefaultCastMask);
+
+        // Content renamed the layer away: no layer is left out, least of all layer 31.
+        Layers.SetName(ignored, "Decals");
+        Assert.Equal(Layers.Everything, Layers.DefaultCastMask);
+    }
+
+    [Fact]
+    public void An_engine_reset_restores_the_built_in_layer_names()
+    {
+        Layers.SetName(5, "Overlay");
+        Runtime.Reset();
+        Assert.Equal("UI", Layers.LayerToName(5));
+    }
+
+    [Fact]
     public void Components_by_generic_runtime_and_name_in_children_and_parents()
     {
         var root = Tree();

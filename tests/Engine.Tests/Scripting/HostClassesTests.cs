@@ -180,6 +180,22 @@ public class HostClassesTests : LuaTest
         Assert.True(Log.Contains($"{type.FullName} cannot be registered", LogType.Error));
     }
 
+    public enum Wide : ulong
+    {
+        Low = 1,
+        Top = ulong.MaxValue,
+    }
+
+    [Fact]
+    public void Unsigned_64_bit_enum_values_keep_their_bits_as_constants_and_as_pushed_values()
+    {
+        Assert.True(Vm.Register(typeof(Wide)));
+        Vm.Globals["top"] = Wide.Top;
+
+        Assert.Equal(new object?[] { -1L, 1L, -1L }, Vm.DoString(
+            "local W = Host.Engine.Tests.Scripting.HostClassesTests.Wide return W.Top, W.Low, top"));
+    }
+
     [Fact]
     public void A_namespace_registers_its_usable_types_only()
     {

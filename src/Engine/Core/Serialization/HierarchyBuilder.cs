@@ -136,9 +136,7 @@ internal sealed class HierarchyBuilder
                 }
                 catch (Exception e)
                 {
-                    var reason = Unwrap(e).Message;
-                    var separator = reason.StartsWith('[') || reason.StartsWith('.') ? "" : ": ";
-                    EngineLog.LogError($"{where}, field {member.Name}{separator}{reason}; the field keeps its default");
+                    EngineLog.LogError($"{where}, field {member.Name}{SceneValueReader.AfterStep(Unwrap(e).Message)}; the field keeps its default");
                 }
             }
         }

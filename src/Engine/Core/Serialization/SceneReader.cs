@@ -134,7 +134,7 @@ internal static class SceneReader
                         break;
                     case "rect":
                         if (value.ValueKind != JsonValueKind.Object) throw SceneValueConverters.Expected("an object of rectangle fields", value);
-                        rect = new ComponentData(nameof(UI.RectTransform), null, value.EnumerateObject().Select(f => new KeyValuePair<string, JsonElement>(f.Name, f.Value)).ToList());
+                        rect = new ComponentData(nameof(UI.RectTransform), null, FieldsOf(value).ToList());
                         break;
                     case "components":
                         if (value.ValueKind != JsonValueKind.Array) throw SceneValueConverters.Expected("an array of components", value);
@@ -201,7 +201,7 @@ internal static class SceneReader
                     EngineLog.LogError($"{where}, component {typeName}: \"enabled\" must be true or false, not {SceneValueConverters.Excerpt(value)}");
                     break;
                 case "fields" when value.ValueKind == JsonValueKind.Object:
-                    foreach (var field in value.EnumerateObject()) fields.Add(new(field.Name, field.Value));
+                    fields.AddRange(FieldsOf(value));
                     break;
                 case "fields":
                     EngineLog.LogError($"{where}, component {typeName}: \"fields\" must be an object, not {SceneValueConverters.Excerpt(value)}");
@@ -213,4 +213,7 @@ internal static class SceneReader
         }
         return new ComponentData(typeName, enabled, fields);
     }
+
+    private static IEnumerable<KeyValuePair<string, JsonElement>> FieldsOf(JsonElement json) =>
+        json.EnumerateObject().Select(f => new KeyValuePair<string, JsonElement>(f.Name, f.Value));
 }

@@ -131,11 +131,11 @@ internal sealed class SceneValueReader
     }
 
     /// <summary>Prefixes a failure inside a collection or object with the step into it: "[2].Speed: expected ...".</summary>
-    private static FormatException Nested(string step, FormatException inner)
-    {
-        var tail = inner.Message.StartsWith('[') || inner.Message.StartsWith('.') ? inner.Message : ": " + inner.Message;
-        return new FormatException(step + tail, inner);
-    }
+    private static FormatException Nested(string step, FormatException inner) => new(step + AfterStep(inner.Message), inner);
+
+    /// <summary>A failure's text as it follows the place it happened: a further step ("[2]", ".Speed") directly, a reason after ": ".</summary>
+    internal static string AfterStep(string reason) =>
+        reason.StartsWith('[') || reason.StartsWith('.') ? reason : ": " + reason;
 
     // ---- references ----
 

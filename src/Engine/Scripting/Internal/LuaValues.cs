@@ -387,7 +387,7 @@ internal static class LuaValues
             case ulong u64: PushUInt64(vm, lua, u64); return;
             case decimal m: lua.PushNumber((double)m); return;
             case char c: lua.PushString(c.ToString()); return;
-            case Enum e: lua.PushInteger(e.GetTypeCode() == TypeCode.UInt64 ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e)); return;
+            case Enum e: lua.PushInteger(EnumInteger(e)); return;
             case byte[] bytes: lua.PushBuffer(bytes); return;
             case LuaHandle handle: handle.Push(vm, lua); return;
         }
@@ -495,6 +495,10 @@ internal static class LuaValues
 
     public static ScriptArgumentException Mismatch(LuaVm vm, KeraLua.Lua lua, int index, int argument, string expected) =>
         new(argument, $"{expected} expected, got {Describe(vm, lua, index)}");
+
+    /// <summary>An enum value, or an enum constant's raw value, as the integer scripts see; 64-bit unsigned values keep their bits.</summary>
+    public static long EnumInteger(object value) =>
+        Convert.GetTypeCode(value) == TypeCode.UInt64 ? unchecked((long)Convert.ToUInt64(value)) : Convert.ToInt64(value);
 
     public static bool IsInteger(Type type) =>
         type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) ||

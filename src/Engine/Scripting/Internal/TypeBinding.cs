@@ -166,8 +166,7 @@ internal sealed class TypeBinding
     private static object ConstantValue(FieldInfo field)
     {
         object value = field.GetRawConstantValue()!;
-        if (!field.FieldType.IsEnum) return value;
-        return Type.GetTypeCode(value.GetType()) == TypeCode.UInt64 ? unchecked((long)(ulong)value) : Convert.ToInt64(value);
+        return field.FieldType.IsEnum ? LuaValues.EnumInteger(value) : value;
     }
 
     private static int Depth(Type? type)
