@@ -110,9 +110,10 @@ public sealed class WebRequest : IAwaitable, IDisposable
         {
             _error = "the request was cancelled";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or NotSupportedException or InvalidOperationException)
+        catch (Exception e)
         {
-            _error = e.Message;
+            // Any failure ends the request as failed: a waiting routine must never wait for ever.
+            _error = e.Message.Length > 0 ? e.Message : e.GetType().Name;
         }
         if (_error.Length > 0) _data = [];
         _done = true;
