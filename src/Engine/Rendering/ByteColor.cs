@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -19,6 +21,16 @@ public readonly record struct ByteColor(byte R, byte G, byte B, byte A = 255)
     }
 
     public Color ToColor() => Color.FromBytes(R, G, B, A);
+
+    /// <summary>Reads exactly six (RRGGBB, opaque) or eight (RRGGBBAA) hex digits, without a '#'.</summary>
+    internal static bool TryParseHexDigits(ReadOnlySpan<char> digits, out ByteColor color)
+    {
+        color = default;
+        if (digits.Length is not (6 or 8) || !uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (digits.Length == 6) v = (v << 8) | 0xFF;
+        color = new ByteColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
 
     /// <summary>Channel by channel product, as shaders multiply colours: 255 times 255 stays 255.</summary>
     public static ByteColor operator *(ByteColor a, ByteColor b) =>

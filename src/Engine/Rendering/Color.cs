@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Engine.Rendering;
@@ -29,10 +28,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         if (text is null) return false;
         var hex = text.AsSpan().Trim();
         if (hex.StartsWith("#")) hex = hex[1..];
-        if (hex.Length != 6 && hex.Length != 8) return false;
-        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (hex.Length == 6) v = (v << 8) | 0xFF;
-        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        if (!ByteColor.TryParseHexDigits(hex, out var bytes)) return false;
+        color = bytes.ToColor();
         return true;
     }
 

@@ -19,8 +19,8 @@ public sealed class ContentAssets
     public const string AnimatorsFolder = "animators";
     public const string AnimatorSuffix = AnimatorControllerReader.FileSuffix;
 
-    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AnimatorController> _controllers = new(StringComparer.Ordinal);
+    private readonly SharedAssetCache<Material> _materials = new();
+    private readonly SharedAssetCache<AnimatorController> _controllers = new();
 
     public ContentAssets(string dataFolder)
     {
@@ -59,19 +59,12 @@ public sealed class ContentAssets
     /// <summary>The controller at "animators/Name", loaded on first use and shared by every animator; null (and a logged error) when it cannot be read.</summary>
     public AnimatorController? LoadAnimatorController(string path) => LoadShared(path, AnimatorSuffix, _controllers, ReadAnimatorController);
 
-    /// <summary>One object per file: the cached one while it lives, else read afresh (a failed read is not cached, so a fixed file is found later).</summary>
-    private T? LoadShared<T>(string path, string suffix, Dictionary<string, T> cache, Func<string, string, T?> read) where T : EngineObject
+    /// <summary>One object per file, shared while it lives.</summary>
+    private T? LoadShared<T>(string path, string suffix, SharedAssetCache<T> cache, Func<string, string, T?> read) where T : EngineObject
     {
-        var file = FileInsideDataFolder(path);
-        if (file is null) return null;
-        file += suffix;
-        lock (cache)
-        {
-            if (cache.TryGetValue(file, out var cached) && cached.IsAlive) return cached;
-            var asset = read(file, path);
-            if (asset is not null) cache[file] = asset;
-            return asset;
-        }
+        if (FileInsideDataFolder(path) is not { } inside) return null;
+        var file = inside + suffix;
+        return cache.GetOrLoad(file, () => read(file, path));
     }
 
     /// <summary>The full path of a relative content path, or null (and a logged error) when it would leave the data folder.</summary>

@@ -15,8 +15,8 @@ public sealed class ContentTextures
     public const string SpriteSheetSuffix = ".sprites.json";
 
     private readonly ContentAssets _content;
-    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly SharedAssetCache<Texture2D> _textures = new();
+    private readonly SharedAssetCache<Sprite> _sprites = new();
 
     public ContentTextures(ContentAssets content) => _content = content;
 
@@ -39,21 +39,12 @@ public sealed class ContentTextures
     }
 
     /// <summary>The picture at a content path, decoded on first use; null (and a logged error) when it cannot be read.</summary>
-    public Texture2D? LoadTexture(string path)
-    {
-        lock (_textures)
-        {
-            if (_textures.TryGetValue(path, out var cached) && cached.IsAlive) return cached;
-            var bytes = Read(path);
-            var texture = bytes is null ? null : Texture2D.FromEncoded(bytes, Path.GetFileNameWithoutExtension(path));
-            if (texture is not null) _textures[path] = texture;
-            return texture;
-        }
-    }
+    public Texture2D? LoadTexture(string path) => _textures.GetOrLoad(path, () =>
+        Read(path) is { } bytes ? Texture2D.FromEncoded(bytes, Path.GetFileNameWithoutExtension(path)) : null);
 
-    private Sprite? WholeSprite(string picture) => Cached(picture, () => LoadTexture(picture) is { } texture ? Sprite.Create(texture) : null);
+    private Sprite? WholeSprite(string picture) => _sprites.GetOrLoad(picture, () => LoadTexture(picture) is { } texture ? Sprite.Create(texture) : null);
 
-    private Sprite? SheetSprite(string picture, string name) => Cached(picture + "#" + name, () =>
+    private Sprite? SheetSprite(string picture, string name) => _sprites.GetOrLoad(picture + "#" + name, () =>
     {
         if (LoadTexture(picture) is not { } texture || Read(picture + SpriteSheetSuffix) is not { } sheet) return null;
         IReadOnlyList<SpriteDefinition> definitions;
@@ -71,17 +62,6 @@ public sealed class ContentTextures
         EngineLog.LogError($"ContentTextures: the sprite sheet of \"{picture}\" has no sprite \"{name}\"");
         return null;
     });
-
-    private Sprite? Cached(string key, Func<Sprite?> load)
-    {
-        lock (_sprites)
-        {
-            if (_sprites.TryGetValue(key, out var cached) && cached.IsAlive) return cached;
-            var sprite = load();
-            if (sprite is not null) _sprites[key] = sprite;
-            return sprite;
-        }
-    }
 
     private byte[]? Read(string path)
     {

@@ -44,7 +44,8 @@ public sealed class Material : EngineObject
         set => SetColor(ColorProperty, value);
     }
 
-    public IReadOnlyCollection<MaterialProperty> Properties => _properties.Values;
+    /// <summary>The properties; enumerating them allocates nothing, since back ends do it for every draw.</summary>
+    public Dictionary<string, MaterialProperty>.ValueCollection Properties => _properties.Values;
 
     public bool HasProperty(string name) => _properties.ContainsKey(name);
 

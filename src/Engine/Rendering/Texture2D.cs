@@ -108,11 +108,7 @@ public sealed class Texture2D : EngineObject
             EngineLog.LogError($"Texture2D \"{Name}\": pixel ({x}, {y}) is outside the {Width}x{Height} texture");
             return;
         }
-        int i = Index(x, y);
-        _pixels[i] = color.R;
-        _pixels[i + 1] = color.G;
-        _pixels[i + 2] = color.B;
-        _pixels[i + 3] = color.A;
+        Write(Index(x, y), color);
     }
 
     /// <summary>Fills a rectangle of pixels with one colour, clipped to the texture.</summary>
@@ -122,13 +118,7 @@ public sealed class Texture2D : EngineObject
         int x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
         for (int row = y0; row < y1; row++)
             for (int column = x0; column < x1; column++)
-            {
-                int i = Index(column, row);
-                _pixels[i] = color.R;
-                _pixels[i + 1] = color.G;
-                _pixels[i + 2] = color.B;
-                _pixels[i + 3] = color.A;
-            }
+                Write(Index(column, row), color);
     }
 
     /// <summary>Marks the CPU pixels as changed, so back ends upload them again.</summary>
@@ -139,6 +129,14 @@ public sealed class Texture2D : EngineObject
     }
 
     private int Index(int x, int y) => (y * Width + x) * 4;
+
+    private void Write(int index, ByteColor color)
+    {
+        _pixels[index] = color.R;
+        _pixels[index + 1] = color.G;
+        _pixels[index + 2] = color.B;
+        _pixels[index + 3] = color.A;
+    }
 
     private int Wrapped(int value, int size) =>
         Wrap == TextureWrap.Repeat ? ((value % size) + size) % size : Math.Clamp(value, 0, size - 1);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Maths;
 using Engine.Rendering;
@@ -64,8 +63,7 @@ public class SceneRenderingTests : EngineTest
     [Fact]
     public void The_games_world_scene_loads_cleanly_and_draws_every_object()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
-        Application.Configure(["--data", content], _ => null);
+        Application.Configure(["--data", RepositoryContent.Folder], _ => null);
         Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
         ContentAssets.Register();
 
@@ -90,12 +88,5 @@ public class SceneRenderingTests : EngineTest
             var p = camera.WorldToViewportPoint(renderer.Transform.Position);
             Assert.True(p.X is > 0f and < 1f && p.Y is > 0f and < 1f && p.Z > 0f, $"{renderer.Name} is out of view at {p}");
         }
-    }
-
-    private static string RepositoryRoot([CallerFilePath] string thisFile = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(thisFile)!); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the tests run outside the repository");
     }
 }

@@ -230,7 +230,10 @@ public class BatchingTests : UITest
         Assert.Equal(2, batches.Count);
         Assert.Equal(UIBatch.MaxVertices, batches[0].VertexCount);
         Assert.Equal(68_000 - UIBatch.MaxVertices, batches[1].VertexCount);
-        Assert.All(canvas.DrawList.Indices.ToArray(), index => Assert.True(index < UIBatch.MaxVertices));
+        // Indices count from their batch's first vertex, so each must stay inside its own batch.
+        var indices = canvas.DrawList.Indices.ToArray();
+        foreach (var batch in batches)
+            Assert.All(indices[batch.IndexStart..(batch.IndexStart + batch.IndexCount)], index => Assert.True(index < batch.VertexCount));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ namespace Engine.UI;
 public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private const float StopSpeed = 1f;
+    private static readonly RectAxis[] s_axes = [RectAxis.Horizontal, RectAxis.Vertical];
 
     private Scrollbar? _horizontalScrollbar;
     private Scrollbar? _verticalScrollbar;
@@ -60,8 +61,8 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
 
     public ScrollView()
     {
-        _onHorizontalBar = value => SetNormalizedPosition(0, value);
-        _onVerticalBar = value => SetNormalizedPosition(1, value);
+        _onHorizontalBar = value => SetNormalizedPosition(RectAxis.Horizontal, value);
+        _onVerticalBar = value => SetNormalizedPosition(RectAxis.Vertical, value);
     }
 
     public Scrollbar? HorizontalScrollbar
@@ -79,15 +80,15 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
     /// <summary>0 shows the content's left edge, 1 its right edge.</summary>
     public float HorizontalNormalizedPosition
     {
-        get => GetNormalizedPosition(0);
-        set => SetNormalizedPosition(0, value);
+        get => GetNormalizedPosition(RectAxis.Horizontal);
+        set => SetNormalizedPosition(RectAxis.Horizontal, value);
     }
 
     /// <summary>0 shows the content's bottom edge, 1 its top edge.</summary>
     public float VerticalNormalizedPosition
     {
-        get => GetNormalizedPosition(1);
-        set => SetNormalizedPosition(1, value);
+        get => GetNormalizedPosition(RectAxis.Vertical);
+        set => SetNormalizedPosition(RectAxis.Vertical, value);
     }
 
     public Vector2 NormalizedPosition
@@ -95,8 +96,8 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
         set
         {
-            SetNormalizedPosition(0, value.X);
-            SetNormalizedPosition(1, value.Y);
+            SetNormalizedPosition(RectAxis.Horizontal, value.X);
+            SetNormalizedPosition(RectAxis.Vertical, value.Y);
         }
     }
 
@@ -169,9 +170,12 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
             }
         }
         // Scrollbars follow every frame: the content may also have been resized.
-        UpdateScrollbars(content);
+        var view = ViewBounds(content);
+        var bounds = ContentBounds(content, view);
+        var normalized = new Vector2(NormalizedAlong(RectAxis.Horizontal, view, bounds), NormalizedAlong(RectAxis.Vertical, view, bounds));
+        UpdateScrollbars(view, bounds, normalized);
         var now = content.AnchoredPosition;
-        if (_hasPrevious && now != _previousPosition) OnValueChanged.Invoke(NormalizedPosition);
+        if (_hasPrevious && now != _previousPosition) OnValueChanged.Invoke(normalized);
         _previousPosition = now;
         _hasPrevious = true;
     }
@@ -186,11 +190,11 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
             return;
         }
         var position = content.AnchoredPosition;
-        for (int axis = 0; axis < 2; axis++)
+        foreach (var axis in s_axes)
         {
-            float p = SlideGeometry.Along(position, axis);
-            float v = SlideGeometry.Along(velocity, axis);
-            float o = SlideGeometry.Along(offset, axis);
+            float p = RectAxes.Along(position, axis);
+            float v = RectAxes.Along(velocity, axis);
+            float o = RectAxes.Along(offset, axis);
             if (MovementType == ScrollMovement.Elastic && o != 0f)
             {
                 p = Scalar.SmoothDamp(p, p + o, ref v, Elasticity, dt);
@@ -203,8 +207,8 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
                 p += v * dt;
             }
             else v = 0f;
-            position = SlideGeometry.With(position, axis, p);
-            velocity = SlideGeometry.With(velocity, axis, v);
+            position = RectAxes.With(position, axis, p);
+            velocity = RectAxes.With(velocity, axis, v);
         }
         if (MovementType == ScrollMovement.Clamped) position += CalculateOffset(content, position - content.AnchoredPosition);
         Velocity = velocity;
@@ -233,18 +237,22 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
         return new Vector2(x, y);
     }
 
-    private float GetNormalizedPosition(int axis)
+    private float GetNormalizedPosition(RectAxis axis)
     {
         if (Content is not { IsAlive: true } content) return 0f;
         var view = ViewBounds(content);
-        var bounds = ContentBounds(content, view);
-        float hidden = SlideGeometry.Along(bounds.Size, axis) - SlideGeometry.Along(view.Size, axis);
-        float gap = SlideGeometry.Along(view.Min, axis) - SlideGeometry.Along(bounds.Min, axis);
+        return NormalizedAlong(axis, view, ContentBounds(content, view));
+    }
+
+    private static float NormalizedAlong(RectAxis axis, Rect view, Rect bounds)
+    {
+        float hidden = RectAxes.Along(bounds.Size, axis) - RectAxes.Along(view.Size, axis);
+        float gap = RectAxes.Along(view.Min, axis) - RectAxes.Along(bounds.Min, axis);
         if (hidden <= 0.001f) return gap > 0.001f ? 1f : 0f;
         return gap / hidden;
     }
 
-    private void SetNormalizedPosition(int axis, float value)
+    private void SetNormalizedPosition(RectAxis axis, float value)
     {
         if (!float.IsFinite(value))
         {
@@ -254,12 +262,12 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
         if (Content is not { IsAlive: true } content) return;
         var view = ViewBounds(content);
         var bounds = ContentBounds(content, view);
-        float hidden = SlideGeometry.Along(bounds.Size, axis) - SlideGeometry.Along(view.Size, axis);
-        float targetMin = SlideGeometry.Along(view.Min, axis) - value * hidden;
-        float delta = targetMin - SlideGeometry.Along(bounds.Min, axis);
+        float hidden = RectAxes.Along(bounds.Size, axis) - RectAxes.Along(view.Size, axis);
+        float targetMin = RectAxes.Along(view.Min, axis) - value * hidden;
+        float delta = targetMin - RectAxes.Along(bounds.Min, axis);
         if (MathF.Abs(delta) < 0.001f) return;
         var position = content.AnchoredPosition;
-        content.AnchoredPosition = SlideGeometry.With(position, axis, SlideGeometry.Along(position, axis) + delta);
+        content.AnchoredPosition = RectAxes.With(position, axis, RectAxes.Along(position, axis) + delta);
     }
 
     /// <summary>The viewport in the content's parent space.</summary>
@@ -322,19 +330,17 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
         if (position != current) content.AnchoredPosition = position;
     }
 
-    private void UpdateScrollbars(RectTransform content)
+    private void UpdateScrollbars(Rect view, Rect bounds, Vector2 normalized)
     {
-        var view = ViewBounds(content);
-        var bounds = ContentBounds(content, view);
         if (_horizontalScrollbar is { IsAlive: true } horizontal)
         {
             horizontal.Size = bounds.Width > 0f ? Math.Clamp(view.Width / bounds.Width, 0f, 1f) : 1f;
-            horizontal.SetValueWithoutNotify(HorizontalNormalizedPosition);
+            horizontal.SetValueWithoutNotify(normalized.X);
         }
         if (_verticalScrollbar is { IsAlive: true } vertical)
         {
             vertical.Size = bounds.Height > 0f ? Math.Clamp(view.Height / bounds.Height, 0f, 1f) : 1f;
-            vertical.SetValueWithoutNotify(VerticalNormalizedPosition);
+            vertical.SetValueWithoutNotify(normalized.Y);
         }
     }
 

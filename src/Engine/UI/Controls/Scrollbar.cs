@@ -59,9 +59,9 @@ public class Scrollbar : SlidingControl
             return;
         }
         if (handle.Parent is not RectTransform track || !SlideGeometry.ScreenToLocal(track, Node, data.Position, out var local)) return;
-        int axis = SlideGeometry.Axis(Direction);
+        var axis = SlideGeometry.Axis(Direction);
         float pointer = SlideGeometry.Fraction(track, local, axis);
-        float handleCentre = (SlideGeometry.Along(handle.AnchorMin, axis) + SlideGeometry.Along(handle.AnchorMax, axis)) * 0.5f;
+        float handleCentre = (RectAxes.Along(handle.AnchorMin, axis) + RectAxes.Along(handle.AnchorMax, axis)) * 0.5f;
         float page = _numberOfSteps > 1 ? 1f / (_numberOfSteps - 1) : _size;
         bool towardsMax = (pointer > handleCentre) != SlideGeometry.Reversed(Direction);
         Value = _value + (towardsMax ? page : -page);
@@ -71,12 +71,12 @@ public class Scrollbar : SlidingControl
     {
         if (data.Button != PointerButton.Left || !IsInteractable() || !_onHandle) return;
         if (HandleRect is not { IsAlive: true, Parent: RectTransform track } || !SlideGeometry.ScreenToLocal(track, Node, data.Position, out var local)) return;
-        int axis = SlideGeometry.Axis(Direction);
-        float trackLength = SlideGeometry.Along(track.Rect.Size, axis);
+        var axis = SlideGeometry.Axis(Direction);
+        float trackLength = RectAxes.Along(track.Rect.Size, axis);
         float free = trackLength * (1f - _size);
         if (free <= 0f) return;
         // The handle's low edge follows the pointer, less where it was gripped.
-        float lowEdge = SlideGeometry.Along(local - _grip - track.Rect.Min, axis) - trackLength * _size * 0.5f;
+        float lowEdge = RectAxes.Along(local - _grip - track.Rect.Min, axis) - trackLength * _size * 0.5f;
         float fraction = Math.Clamp(lowEdge / free, 0f, 1f);
         Value = SlideGeometry.Reversed(Direction) ? 1f - fraction : fraction;
     }
@@ -95,7 +95,7 @@ public class Scrollbar : SlidingControl
     protected override void UpdateVisuals()
     {
         if (HandleRect is not { IsAlive: true } handle) return;
-        int axis = SlideGeometry.Axis(Direction);
+        var axis = SlideGeometry.Axis(Direction);
         float position = SlideGeometry.Reversed(Direction) ? 1f - _value : _value;
         float min = position * (1f - _size);
         SlideGeometry.SetAnchors(handle, axis, min, min + _size);

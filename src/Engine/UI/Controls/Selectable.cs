@@ -5,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Base of the controls: it tracks whether the pointer is over it, pressing it or has selected it,
-/// and shows that by tinting <see cref="TargetGraphic"/> (its colour becomes the state's tint). A
+/// and shows that by tinting <see cref="TargetGraphic"/> (the state's tint multiplies the graphic's own colour, see <see cref="Graphic.TintColor"/>). A
 /// control reacts only while it is <see cref="IsInteractable"/>: its own <see cref="Interactable"/>
 /// and every canvas group above it allow interaction. Tints fade over
 /// <see cref="TintColors.FadeDuration"/> of unscaled time, or apply at once when it is 0 (or when the

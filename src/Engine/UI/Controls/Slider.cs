@@ -86,7 +86,7 @@ public class Slider : SlidingControl
     private void FollowPointer(PointerEventData data)
     {
         if (Container() is not { } container || !SlideGeometry.ScreenToLocal(container, Node, data.Position, out var local)) return;
-        int axis = SlideGeometry.Axis(Direction);
+        var axis = SlideGeometry.Axis(Direction);
         float fraction = Math.Clamp(SlideGeometry.Fraction(container, local - _grip, axis), 0f, 1f);
         NormalizedValue = SlideGeometry.Reversed(Direction) ? 1f - fraction : fraction;
     }
@@ -126,7 +126,7 @@ public class Slider : SlidingControl
 
     protected override void UpdateVisuals()
     {
-        int axis = SlideGeometry.Axis(Direction);
+        var axis = SlideGeometry.Axis(Direction);
         bool reversed = SlideGeometry.Reversed(Direction);
         float n = NormalizedValue;
         if (_fillRect is { IsAlive: true } fill)

@@ -21,7 +21,6 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
 {
     private Color _color = Color.White;
     private Color _tint = Color.White;
-    private Material? _material;
     private bool _reportedNotUI;
 
     /// <summary>The mesh as filled and modified, in the rectangle's local space.</summary>
@@ -36,12 +35,7 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
     public Color Color
     {
         get => _color;
-        set
-        {
-            if (_color == value) return;
-            _color = value;
-            SetVerticesDirty();
-        }
+        set => SetAndRefill(ref _color, value);
     }
 
     /// <summary>
@@ -51,12 +45,7 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
     public Color TintColor
     {
         get => _tint;
-        internal set
-        {
-            if (_tint == value) return;
-            _tint = value;
-            SetVerticesDirty();
-        }
+        internal set => SetAndRefill(ref _tint, value);
     }
 
     /// <summary>The colour the mesh's vertices carry: <see cref="Color"/> under <see cref="TintColor"/>.</summary>
@@ -64,18 +53,10 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
 
     /// <summary>The material to draw with; null draws with <see cref="UIMaterials.Default"/>.</summary>
     [Serialized]
-    public Material? Material
-    {
-        get => _material;
-        set
-        {
-            if (ReferenceEquals(_material, value)) return;
-            _material = value;
-        }
-    }
+    public Material? Material { get; set; }
 
     /// <summary>The material actually used: <see cref="Material"/> while it is alive, else the default UI material.</summary>
-    public Material MaterialForRendering => _material is { IsAlive: true } m ? m : UIMaterials.Default;
+    public Material MaterialForRendering => Material is { IsAlive: true } m ? m : UIMaterials.Default;
 
     /// <summary>The texture the material samples; plain graphics sample a white pixel.</summary>
     public virtual Texture2D MainTexture => Texture2D.White;
@@ -101,6 +82,14 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
     /// <summary>Marks the mesh for a refill at the next canvas update.</summary>
     public void SetVerticesDirty() => VerticesDirty = true;
 
+    /// <summary>Sets a field the mesh is filled from; a new value marks the mesh for a refill.</summary>
+    protected void SetAndRefill<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+    }
+
     /// <summary>Marks the layout around this graphic for a rebuild (its preferred size may have changed).</summary>
     public void SetLayoutDirty()
     {
@@ -115,7 +104,7 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
 
     /// <summary>
     /// Fills the mesh in the rectangle's local space. The default is one quad over the whole
-    /// rectangle in <see cref="Color"/>, texture coordinates 0 to 1.
+    /// rectangle in <see cref="VertexColor"/>, texture coordinates 0 to 1.
     /// </summary>
     protected virtual void FillVertices(VertexBuilder vertices)
     {

@@ -62,7 +62,7 @@ public class Image : Graphic, ILayoutElement
     public bool PreserveAspect
     {
         get => _preserveAspect;
-        set => Set(ref _preserveAspect, value);
+        set => SetAndRefill(ref _preserveAspect, value);
     }
 
     /// <summary>For sliced and tiled images: whether the middle part is drawn.</summary>
@@ -70,14 +70,14 @@ public class Image : Graphic, ILayoutElement
     public bool FillCenter
     {
         get => _fillCenter;
-        set => Set(ref _fillCenter, value);
+        set => SetAndRefill(ref _fillCenter, value);
     }
 
     [Serialized]
     public FillMethod FillMethod
     {
         get => _fillMethod;
-        set => Set(ref _fillMethod, value);
+        set => SetAndRefill(ref _fillMethod, value);
     }
 
     /// <summary>How much of a filled image shows, 0..1 (clamped).</summary>
@@ -85,7 +85,7 @@ public class Image : Graphic, ILayoutElement
     public float FillAmount
     {
         get => _fillAmount;
-        set => Set(ref _fillAmount, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f);
+        set => SetAndRefill(ref _fillAmount, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f);
     }
 
     /// <summary>The sweep direction of radial fills.</summary>
@@ -93,7 +93,7 @@ public class Image : Graphic, ILayoutElement
     public bool FillClockwise
     {
         get => _fillClockwise;
-        set => Set(ref _fillClockwise, value);
+        set => SetAndRefill(ref _fillClockwise, value);
     }
 
     /// <summary>Where a fill starts; its meaning depends on <see cref="FillMethod"/>.</summary>
@@ -101,14 +101,14 @@ public class Image : Graphic, ILayoutElement
     public int FillOrigin
     {
         get => _fillOrigin;
-        set => Set(ref _fillOrigin, value);
+        set => SetAndRefill(ref _fillOrigin, value);
     }
 
     [Serialized]
     public float PixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;
-        set => Set(ref _pixelsPerUnitMultiplier, value > 0f && float.IsFinite(value) ? value : 1f);
+        set => SetAndRefill(ref _pixelsPerUnitMultiplier, value > 0f && float.IsFinite(value) ? value : 1f);
     }
 
     /// <summary>Sprite pixels per canvas unit.</summary>
@@ -201,13 +201,6 @@ public class Image : Graphic, ILayoutElement
     public float FlexibleHeight => -1f;
 
     public int LayoutPriority => 0;
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetVerticesDirty();
-    }
 
     private void SetSprite(ref Sprite? field, Sprite? value)
     {

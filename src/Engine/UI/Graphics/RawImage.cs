@@ -15,12 +15,7 @@ public class RawImage : Graphic
     public Texture2D? Texture
     {
         get => _texture;
-        set
-        {
-            if (ReferenceEquals(_texture, value)) return;
-            _texture = value;
-            SetVerticesDirty();
-        }
+        set => SetAndRefill(ref _texture, value);
     }
 
     /// <summary>The part of the texture shown, in texture coordinates; beyond 0..1 it repeats or clamps by the texture's wrap mode.</summary>
@@ -28,12 +23,7 @@ public class RawImage : Graphic
     public Rect UvRect
     {
         get => _uvRect;
-        set
-        {
-            if (_uvRect == value) return;
-            _uvRect = value;
-            SetVerticesDirty();
-        }
+        set => SetAndRefill(ref _uvRect, value);
     }
 
     public override Texture2D MainTexture => _texture is { IsAlive: true } texture ? texture : Texture2D.White;

@@ -253,7 +253,7 @@ internal static class ImageMeshes
     /// <summary>Turns a direction by degrees, counter-clockwise for positive angles (y up).</summary>
     private static Vector2 Rotate(Vector2 v, float degrees)
     {
-        float r = degrees * (MathF.PI / 180f);
+        float r = degrees * Rotations.Deg2Rad;
         float c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }

@@ -54,15 +54,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectR
         ref float last = ref axis == RectAxis.Horizontal ? ref _lastFitted.X : ref _lastFitted.Y;
         if (last == size) return;
         last = size;
-        if (rect.Parent is RectTransform parent && HasActiveGroup(parent.Node)) LayoutRebuild.MarkForRebuild(rect);
-    }
-
-    private static bool HasActiveGroup(Node node)
-    {
-        var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutGroup and Behaviour { IsActiveAndEnabled: true }) return true;
-        return false;
+        if (rect.Parent is RectTransform parent && LayoutRebuild.HasActive<ILayoutGroup>(parent.Node)) LayoutRebuild.MarkForRebuild(rect);
     }
 
     private void SetFit(ref FitMode field, FitMode value)

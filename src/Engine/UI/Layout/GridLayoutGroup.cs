@@ -126,9 +126,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         // Along this axis: whether it runs along the lines or across them, and how many cells the occupied block spans.
         bool alongLine = (axis == RectAxis.Horizontal) == rowsFirst;
         int used = alongLine ? Math.Min(perLine, count) : lines;
-        float cell = AlongAxis(_cellSize, axis);
-        float step = cell + AlongAxis(_spacing, axis);
-        float start = GetStartOffset(axis, used * cell + (used - 1) * AlongAxis(_spacing, axis));
+        float cell = RectAxes.Along(_cellSize, axis);
+        float step = cell + RectAxes.Along(_spacing, axis);
+        float start = GetStartOffset(axis, used * cell + (used - 1) * RectAxes.Along(_spacing, axis));
         bool fromFarEnd = axis == RectAxis.Horizontal
             ? _startCorner is GridCorner.TopRight or GridCorner.BottomRight
             : _startCorner is GridCorner.BottomLeft or GridCorner.BottomRight;
@@ -157,14 +157,14 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>How many cells fit along an axis in the padded area; at least 1.</summary>
     private int FittingCells(RectAxis axis)
     {
-        float room = AlongAxis(OwnRect?.Size ?? Vector2.Zero, axis) - Padding.Along(axis) + AlongAxis(_spacing, axis) + 0.001f;
-        float step = AlongAxis(_cellSize, axis) + AlongAxis(_spacing, axis);
+        float room = RectAxes.Along(OwnRect?.Size ?? Vector2.Zero, axis) - Padding.Along(axis) + RectAxes.Along(_spacing, axis) + 0.001f;
+        float step = RectAxes.Along(_cellSize, axis) + RectAxes.Along(_spacing, axis);
         if (step <= 0f) return Math.Max(1, Children.Count);
         return Math.Max(1, (int)MathF.Floor(room / step));
     }
 
     private float Extent(RectAxis axis, int cells) =>
-        Padding.Along(axis) + cells * AlongAxis(_cellSize, axis) + Math.Max(0, cells - 1) * AlongAxis(_spacing, axis);
+        Padding.Along(axis) + cells * RectAxes.Along(_cellSize, axis) + Math.Max(0, cells - 1) * RectAxes.Along(_spacing, axis);
 
     private static int CeilDiv(int a, int b) => b <= 0 ? a : (a + b - 1) / b;
 }

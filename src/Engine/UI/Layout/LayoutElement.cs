@@ -21,12 +21,7 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set
-        {
-            if (_ignoreLayout == value) return;
-            _ignoreLayout = value;
-            SetDirty();
-        }
+        set => Set(ref _ignoreLayout, value);
     }
 
     [Serialized]
@@ -51,12 +46,7 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     public int LayoutPriority
     {
         get => _layoutPriority;
-        set
-        {
-            if (_layoutPriority == value) return;
-            _layoutPriority = value;
-            SetDirty();
-        }
+        set => Set(ref _layoutPriority, value);
     }
 
     public void CalculateLayoutInputHorizontal() { }
@@ -75,8 +65,12 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
             return;
         }
         // Any negative value means unset; keep one spelling of it.
-        if (value < 0f) value = -1f;
-        if (field == value) return;
+        Set(ref field, value < 0f ? -1f : value);
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         SetDirty();
     }

@@ -128,16 +128,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
         }
     }
 
-    protected float TotalMin(RectAxis axis) => AlongAxis(_totalMin, axis);
+    protected float TotalMin(RectAxis axis) => RectAxes.Along(_totalMin, axis);
 
-    protected float TotalPreferred(RectAxis axis) => AlongAxis(_totalPreferred, axis);
+    protected float TotalPreferred(RectAxis axis) => RectAxes.Along(_totalPreferred, axis);
 
-    protected float TotalFlexible(RectAxis axis) => AlongAxis(_totalFlexible, axis);
+    protected float TotalFlexible(RectAxis axis) => RectAxes.Along(_totalFlexible, axis);
 
     // ---- helpers for the groups ----
-
-    /// <summary>The x or the y of a vector, by axis.</summary>
-    protected static float AlongAxis(Vector2 v, RectAxis axis) => axis == RectAxis.Horizontal ? v.X : v.Y;
 
     /// <summary>The alignment as a fraction along an axis: 0 at the left or top, 0.5 in the middle, 1 at the right or bottom.</summary>
     protected float AlignmentOnAxis(RectAxis axis) =>
@@ -146,7 +143,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     /// <summary>Where a block of children <paramref name="requiredSpace"/> long starts along an axis, by the padding and the alignment.</summary>
     protected float GetStartOffset(RectAxis axis, float requiredSpace)
     {
-        float available = AlongAxis(OwnRect!.Size, axis) - _padding.Along(axis);
+        float available = RectAxes.Along(OwnRect!.Size, axis) - _padding.Along(axis);
         return _padding.Start(axis) + (available - requiredSpace) * AlignmentOnAxis(axis);
     }
 
@@ -179,7 +176,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
 
     /// <summary>Places a child along an axis keeping its current size.</summary>
     protected static void SetChildPositionAlongAxis(RectTransform child, RectAxis axis, float position, float scale) =>
-        SetChildAlongAxis(child, axis, position, AlongAxis(child.Size, axis), scale);
+        SetChildAlongAxis(child, axis, position, RectAxes.Along(child.Size, axis), scale);
 
     protected static float ScaleAlongAxis(RectTransform child, RectAxis axis) =>
         axis == RectAxis.Horizontal ? child.LocalScale.X : child.LocalScale.Y;
@@ -253,11 +250,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
         if (!child.Node.ActiveInHierarchy) return false;
         var components = child.Node.Components;
         for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not ILayoutIgnorer { IgnoreLayout: true } || components[i].IsDestroyed) continue;
-            if (components[i] is Behaviour { IsActiveAndEnabled: false }) continue;
-            return false;
-        }
+            if (components[i] is ILayoutIgnorer { IgnoreLayout: true } && LayoutRebuild.IsActive(components[i])) return false;
         return true;
     }
 }

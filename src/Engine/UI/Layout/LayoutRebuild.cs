@@ -113,7 +113,8 @@ public static class LayoutRebuild
             if (components[i] is T && IsActive(components[i])) s_components.Add(components[i]);
     }
 
-    private static bool HasActive<T>(Node node) where T : class
+    /// <summary>Whether <paramref name="node"/> has an active component of kind <typeparamref name="T"/> (see <see cref="IsActive"/>).</summary>
+    internal static bool HasActive<T>(Node node) where T : class
     {
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
@@ -121,7 +122,8 @@ public static class LayoutRebuild
         return false;
     }
 
-    private static bool IsActive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+    /// <summary>The layout's rule for taking part: not destroyed and, for a behaviour, enabled on an active node.</summary>
+    internal static bool IsActive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
 
     private static void Guard<T>(T target, bool horizontal, Action<T, bool> call)
     {

@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Engine.UI;
 
 /// <summary>
@@ -28,8 +26,7 @@ public static class LayoutSizes
         float result = 0f;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutElement element || components[i].IsDestroyed) continue;
-            if (components[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (components[i] is not ILayoutElement element || !LayoutRebuild.IsActive(components[i])) continue;
             float value = Read(element, kind, axis);
             if (!(value >= 0f)) continue; // negative (or NaN) means no opinion
             int priority = element.LayoutPriority;

@@ -126,7 +126,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
         else
         {
-            min = preferred = AlongAxis(child.Size, axis);
+            min = preferred = RectAxes.Along(child.Size, axis);
             flexible = 0f;
         }
         if (ForcesExpand(axis)) flexible = MathF.Max(flexible, 1f);
@@ -140,7 +140,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     private void ArrangeAcross(RectAxis axis)
     {
-        float size = AlongAxis(OwnRect!.Size, axis);
+        float size = RectAxes.Along(OwnRect!.Size, axis);
         float inner = size - Padding.Along(axis);
         float alignment = AlignmentOnAxis(axis);
         for (int i = 0; i < Children.Count; i++)
@@ -156,7 +156,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             }
             else
             {
-                float offsetInRoom = (room - AlongAxis(child.Size, axis)) * alignment * scale;
+                float offsetInRoom = (room - RectAxes.Along(child.Size, axis)) * alignment * scale;
                 SetChildPositionAlongAxis(child, axis, start + offsetInRoom, scale);
             }
         }
@@ -164,7 +164,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     private void ArrangeAlongRow(RectAxis axis)
     {
-        float size = AlongAxis(OwnRect!.Size, axis);
+        float size = RectAxes.Along(OwnRect!.Size, axis);
         float totalMin = TotalMin(axis), totalPreferred = TotalPreferred(axis), totalFlexible = TotalFlexible(axis);
         float position = Padding.Start(axis);
         float perFlexible = 0f;
@@ -188,7 +188,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
             }
             else
             {
-                float offsetInRoom = (room - AlongAxis(child.Size, axis)) * alignment * scale;
+                float offsetInRoom = (room - RectAxes.Along(child.Size, axis)) * alignment * scale;
                 SetChildPositionAlongAxis(child, axis, position + offsetInRoom, scale);
             }
             position += room * scale + _spacing;

@@ -12,7 +12,7 @@ public sealed class ContentFonts
     public const string FontsFolder = "fonts";
 
     private readonly ContentAssets _content;
-    private readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
+    private readonly SharedAssetCache<Font> _fonts = new();
 
     public ContentFonts(ContentAssets content) => _content = content;
 
@@ -29,15 +29,6 @@ public sealed class ContentFonts
         path.StartsWith(FontsFolder + "/", StringComparison.Ordinal) ? LoadFont(path) : null;
 
     /// <summary>The font at a content path, read on first use; null (and a logged error) when it cannot be read.</summary>
-    public Font? LoadFont(string path)
-    {
-        lock (_fonts)
-        {
-            if (_fonts.TryGetValue(path, out var cached) && cached.IsAlive) return cached;
-            var file = _content.FileInsideDataFolder(path);
-            var font = file is null ? null : Font.FromFile(file);
-            if (font is not null) _fonts[path] = font;
-            return font;
-        }
-    }
+    public Font? LoadFont(string path) =>
+        _fonts.GetOrLoad(path, () => _content.FileInsideDataFolder(path) is { } file ? Font.FromFile(file) : null);
 }

@@ -17,8 +17,8 @@ namespace Engine.UI;
 /// without ink gives a zero-area quad (four vertices at the pen on the baseline), so quad k is the
 /// k-th character shown; a quad tag gives its box, fully transparent, standing on the baseline,
 /// with texture coordinates zero. Tags and line breaks give no quad, nor do characters on lines that
-/// truncation drops. Vertex colours are the colour tag's (its alpha times the text colour's alpha)
-/// or else <see cref="Graphic.Color"/>.
+/// truncation drops. Vertex colours are <see cref="Graphic.Color"/> times <see cref="Graphic.TintColor"/>,
+/// or the colour tag's, whose alpha alone is multiplied by that product's alpha.
 /// </para>
 /// Glyphs are rasterised at <see cref="FontSize"/> pixels whatever the canvas scale, and come from
 /// the font's atlas texture, which may grow or be flushed as new glyphs are needed; texts then
@@ -31,6 +31,8 @@ public class Text : Graphic, ILayoutElement
 
     private readonly List<TextElement> _elements = new();
     private readonly TextLayout _layout = new();
+    // Layout passes measure on their own, so what was filled (RenderedSize, the quads) stays as drawn.
+    private readonly TextLayout _measure = new();
     private string _text = "";
     private Font? _font;
     private FontAtlas? _watchedAtlas;
@@ -158,8 +160,8 @@ public class Text : Graphic, ILayoutElement
     {
         if (FontForRendering is not { } font || Node.RectTransform is not { } rect) return Vector2.Zero;
         UpdateElements();
-        _layout.Run(font, _elements, _fontSize, rect.Rect, _alignment, horizontal, VerticalWrapMode.Overflow, _lineSpacing);
-        return _layout.Size;
+        _measure.Run(font, _elements, _fontSize, rect.Rect, _alignment, horizontal, VerticalWrapMode.Overflow, _lineSpacing);
+        return _measure.Size;
     }
 
     protected override void FillVertices(VertexBuilder vertices)

@@ -148,9 +148,6 @@ internal static class TextMarkup
         color = default;
         if (value.Length > 0 && value[0] != '#')
             return s_namedColors.TryGetValue(value.ToString(), out color);
-        if (value.Length is not (7 or 9) || !uint.TryParse(value[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint bits)) return false;
-        if (value.Length == 7) bits = bits << 8 | 0xFF;
-        color = new ByteColor((byte)(bits >> 24), (byte)(bits >> 16), (byte)(bits >> 8), (byte)bits);
-        return true;
+        return value.Length > 0 && ByteColor.TryParseHexDigits(value[1..], out color);
     }
 }

@@ -146,6 +146,22 @@ public class TextLayoutTests : TextTest
     }
 
     [Fact]
+    public void Measuring_for_layout_leaves_the_filled_lines_alone()
+    {
+        float lineHeight = Latin.GetLineMetrics(20).LineHeight;
+        var text = MakeText("HH\nHH\nHH", 400f, lineHeight * 1.5f);
+        var filled = text.QuadSources.ToList();
+        var size = text.RenderedSize;
+
+        // A layout pass measures every line without truncation but changes nothing the text shows.
+        LayoutRebuild.ForceRebuild(text.RectTransform);
+
+        Assert.Equal(filled, text.QuadSources.ToList());
+        Assert.Equal(size, text.RenderedSize);
+        Assert.Equal(3 * lineHeight, text.PreferredHeight, 0.01f);
+    }
+
+    [Fact]
     public void Overflow_keeps_a_long_line_whole()
     {
         var text = MakeText("HH HH HH", Advance("HH"), configure: t => t.HorizontalOverflow = HorizontalWrapMode.Overflow);

@@ -20,15 +20,7 @@ public abstract class TextTest : UITest
     /// <summary>The shipped Chinese font, which has no Latin letters.</summary>
     protected static Font Chinese => s_chinese.Value;
 
-    /// <summary>The repository's content folder (builds may put the test assembly anywhere, so it is found from this source file).</summary>
-    public static string ContentFolder => FindContent();
-
-    private static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("no GameClient.slnx above " + source);
-    }
+    public static string ContentFolder => Engine.Tests.Rendering.RepositoryContent.Folder;
 
     private static Font Load(string file) =>
         Font.FromFile(Path.Combine(ContentFolder, "fonts", file)) ?? throw new InvalidOperationException("cannot read " + file);

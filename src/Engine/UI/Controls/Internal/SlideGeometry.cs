@@ -6,19 +6,16 @@ namespace Engine.UI;
 /// <summary>Axis arithmetic shared by the slider and the scrollbar.</summary>
 internal static class SlideGeometry
 {
-    public static int Axis(SlideDirection direction) => direction is SlideDirection.LeftToRight or SlideDirection.RightToLeft ? 0 : 1;
+    public static RectAxis Axis(SlideDirection direction) =>
+        direction is SlideDirection.LeftToRight or SlideDirection.RightToLeft ? RectAxis.Horizontal : RectAxis.Vertical;
 
     public static bool Reversed(SlideDirection direction) => direction is SlideDirection.RightToLeft or SlideDirection.TopToBottom;
 
-    public static float Along(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
-
-    public static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
-
     /// <summary>Sets the anchors of <paramref name="rect"/> along one axis, keeping the other.</summary>
-    public static void SetAnchors(RectTransform rect, int axis, float min, float max)
+    public static void SetAnchors(RectTransform rect, RectAxis axis, float min, float max)
     {
-        rect.AnchorMin = With(rect.AnchorMin, axis, min);
-        rect.AnchorMax = With(rect.AnchorMax, axis, max);
+        rect.AnchorMin = RectAxes.With(rect.AnchorMin, axis, min);
+        rect.AnchorMax = RectAxes.With(rect.AnchorMax, axis, max);
     }
 
     /// <summary>The screen point in <paramref name="rect"/>'s own space, seen through the event camera of <paramref name="node"/>'s canvas.</summary>
@@ -26,10 +23,10 @@ internal static class SlideGeometry
         RectTransform.ScreenPointToLocalPointInRectangle(rect, screenPoint, Canvas.NearestTo(node)?.EventCamera, out local);
 
     /// <summary>Where along the axis (0 at the minimum, 1 at the maximum) a point of <paramref name="rect"/>'s own space lies, unclamped.</summary>
-    public static float Fraction(RectTransform rect, Vector2 local, int axis)
+    public static float Fraction(RectTransform rect, Vector2 local, RectAxis axis)
     {
         var r = rect.Rect;
-        float length = Along(r.Size, axis);
-        return length > 0f ? (Along(local, axis) - Along(r.Min, axis)) / length : 0f;
+        float length = RectAxes.Along(r.Size, axis);
+        return length > 0f ? (RectAxes.Along(local, axis) - RectAxes.Along(r.Min, axis)) / length : 0f;
     }
 }
