@@ -18,7 +18,7 @@ namespace Engine.UI;
 /// k-th character shown; a quad tag gives its box, fully transparent, standing on the baseline,
 /// with texture coordinates zero. Tags and line breaks give no quad, nor do characters on lines that
 /// truncation drops. Vertex colours are <see cref="Graphic.Color"/> times <see cref="Graphic.TintColor"/>,
-/// or the colour tag's, whose alpha alone is multiplied by that product's alpha.
+/// or, for tagged text, the tag's colour times the tint, with its alpha times that product's alpha.
 /// </para>
 /// Glyphs are rasterised at <see cref="FontSize"/> pixels whatever the canvas scale, and come from
 /// the font's atlas texture, which may grow or be flushed as new glyphs are needed; texts then
@@ -181,14 +181,16 @@ public class Text : Graphic, ILayoutElement
         }
         var texture = atlas.Texture;
         var texel = new Vector2(1f / texture.Width, 1f / texture.Height);
-        var tint = ByteColor.FromColor(VertexColor);
+        var plain = ByteColor.FromColor(VertexColor);
+        // A colour tag takes the place of the text's own colour; the control's tint and the text's alpha still apply.
+        var overTagged = TintColor with { A = VertexColor.A };
         foreach (var placed in _layout.Placed)
-            AddQuad(vertices, _elements[placed.Element], placed, texel, tint);
+            AddQuad(vertices, _elements[placed.Element], placed, texel, plain, overTagged);
     }
 
-    private static void AddQuad(VertexBuilder vertices, in TextElement element, in PlacedElement placed, Vector2 texel, ByteColor tint)
+    private static void AddQuad(VertexBuilder vertices, in TextElement element, in PlacedElement placed, Vector2 texel, ByteColor plain, Color overTagged)
     {
-        var color = element.Color is { } tagged ? tagged with { A = (byte)(tagged.A * tint.A / 255) } : tint;
+        var color = element.Color is { } tagged ? ByteColor.FromColor(tagged.ToColor() * overTagged) : plain;
         Vector2 min, max, uvMin = Vector2.Zero, uvMax = Vector2.Zero;
         if (element.Kind == TextElementKind.Quad)
         {

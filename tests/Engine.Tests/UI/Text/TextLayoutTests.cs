@@ -103,6 +103,17 @@ public class TextLayoutTests : TextTest
     }
 
     [Fact]
+    public void A_controls_tint_darkens_tagged_text_as_it_does_plain_text()
+    {
+        var text = MakeText("H<color=#FF0000>H</color>", 400f);
+        text.TintColor = new Color(0.5f, 0.5f, 0.5f);
+        Host.Step();
+        var v = text.Mesh.Vertices;
+        Assert.Equal(new ByteColor(128, 128, 128, 255), v[0].Color);
+        Assert.Equal(new ByteColor(128, 0, 0, 255), v[4].Color);
+    }
+
+    [Fact]
     public void Bold_widens_the_glyph_and_its_advance()
     {
         var plain = MakeText("HH", 400f).QuadSources.Select(s => s.Pen.X).ToList();
