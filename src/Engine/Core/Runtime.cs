@@ -267,6 +267,7 @@ public static class Runtime
         UpdatePhase = null;
         Engine.Packages.Tweens.Tweens.Reset();
         Engine.Navigation.NavMeshService.Reset();
+        Engine.Physics.Physics.CastsHitTriggers = true;
         RenderPhase = null;
         FrameEnded = null;
         Quitting = null;

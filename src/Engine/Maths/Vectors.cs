@@ -5,6 +5,9 @@ namespace Engine.Maths;
 /// <summary>Vector helpers beside <see cref="System.Numerics"/>.</summary>
 public static class Vectors
 {
+    /// <summary>Whether every component is a finite number (no NaN, no infinity).</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {
         Vector3 d = target - current;

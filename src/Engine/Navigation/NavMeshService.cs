@@ -1,3 +1,4 @@
+using Engine.Maths;
 using System.Numerics;
 using Engine.Core;
 using Engine.Navigation.Internal;
@@ -53,7 +54,7 @@ public static class NavMeshService
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(filter);
         path.Clear();
-        if (!IsFinite(from) || !IsFinite(to))
+        if (!Vectors.IsFinite(from) || !Vectors.IsFinite(to))
         {
             EngineLog.LogError($"Cannot calculate a navigation path from {from} to {to}: the points must be finite");
             return false;
@@ -93,7 +94,7 @@ public static class NavMeshService
     public static bool FindClosestEdge(Vector3 position, int areaMask, out NavPoint hit)
     {
         hit = default;
-        if (!IsFinite(position)) return false;
+        if (!Vectors.IsFinite(position)) return false;
         if (!Locate(position, float.MaxValue, areaMask, null, out var instance, out _, out var onMesh)) return false;
         return EdgeQueries.ClosestEdge(instance!.Current, onMesh, areaMask, out hit);
     }
@@ -106,7 +107,7 @@ public static class NavMeshService
     public static bool Raycast(Vector3 from, Vector3 to, int areaMask, out NavPoint hit)
     {
         hit = new NavPoint(from, Vector3.Zero, 0, NavAreas.Walkable);
-        if (!IsFinite(from) || !IsFinite(to)) return true;
+        if (!Vectors.IsFinite(from) || !Vectors.IsFinite(to)) return true;
         if (!Locate(from, EndpointSearchDistance, areaMask, null, out var instance, out int polygon, out var start)) return true;
         return Walk(instance!.Current, polygon, start, to, areaMask, out hit);
     }
@@ -120,7 +121,7 @@ public static class NavMeshService
         hit = new NavPoint(from, Vector3.Zero, 0, NavAreas.Walkable);
         if (!CheckSample(from, EndpointSearchDistance)) return false;
         if (!Locate(from, EndpointSearchDistance, areaMask, null, out var instance, out int polygon, out var start)) return false;
-        if (IsFinite(to)) Walk(instance!.Current, polygon, start, to, areaMask, out hit);
+        if (Vectors.IsFinite(to)) Walk(instance!.Current, polygon, start, to, areaMask, out hit);
         return true;
     }
 
@@ -212,10 +213,9 @@ public static class NavMeshService
 
     private static bool CheckSample(Vector3 position, float maxDistance)
     {
-        if (IsFinite(position) && maxDistance >= 0) return true;
+        if (Vectors.IsFinite(position) && maxDistance >= 0) return true;
         EngineLog.LogError($"Cannot sample the navigation mesh at {position} within {maxDistance}: the point must be finite and the distance not negative");
         return false;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -89,7 +89,7 @@ internal static class PhysicsWorld
     public static bool CheckCast(string operation, Vector3 origin, Vector3 direction, float maxDistance)
     {
         if (!CheckPoint(operation, "origin", origin)) return false;
-        if (direction == Vector3.Zero || !IsFinite(direction))
+        if (direction == Vector3.Zero || !Vectors.IsFinite(direction))
         {
             EngineLog.LogError($"{operation}: the direction {direction} has no usable length; nothing was cast");
             return false;
@@ -104,12 +104,11 @@ internal static class PhysicsWorld
 
     public static bool CheckPoint(string operation, string what, Vector3 point)
     {
-        if (IsFinite(point)) return true;
+        if (Vectors.IsFinite(point)) return true;
         EngineLog.LogError($"{operation}: the {what} {point} is not a finite point; nothing was cast");
         return false;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- casts ----
 
