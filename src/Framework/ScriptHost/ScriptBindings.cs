@@ -138,12 +138,30 @@ public static class ScriptBindings
         (typeof(Engine.UI.Graphic).Assembly, "Engine.UI"),
     ];
 
-    public static IReadOnlyList<Type> Types => s_types;
+    /// <summary>The listed types and every type marked <see cref="ScriptFacingAttribute"/>, found once per process.</summary>
+    private static readonly Lazy<Type[]> s_all = new(() => [.. s_types.Concat(FindMarkedTypes()).Distinct()]);
+
+    public static IReadOnlyList<Type> Types => s_all.Value;
 
     /// <summary>Registers every script-facing class with <paramref name="vm"/>.</summary>
     public static void RegisterAll(LuaVm vm)
     {
-        foreach (var type in s_types) vm.Register(type);
+        foreach (var type in s_all.Value) vm.Register(type);
         foreach (var (assembly, ns) in s_namespaces) vm.RegisterNamespace(assembly, ns);
+    }
+
+    /// <summary>Marked types of the engine, the framework and every loaded assembly built on the engine.</summary>
+    private static IEnumerable<Type> FindMarkedTypes()
+    {
+        var engine = typeof(ScriptFacingAttribute).Assembly;
+        var engineName = engine.GetName().Name;
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engineName))
+            .Append(typeof(ScriptBindings).Assembly)
+            .Distinct();
+        return assemblies
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.IsDefined(typeof(ScriptFacingAttribute), false))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
     }
 }

@@ -81,3 +81,32 @@ public class ScriptBindingsUiTests : ScriptHostTest
         Assert.Empty(Errors);
     }
 }
+
+/// <summary>A type declared script-facing by its mark alone.</summary>
+[Engine.Scripting.ScriptFacing]
+public static class MarkedForScripts
+{
+    public static int Answer() => 42;
+}
+
+/// <summary>A public type without the mark.</summary>
+public static class NotMarkedForScripts
+{
+    public static int Answer() => 7;
+}
+
+public class ScriptFacingMarkTests : ScriptHostTest
+{
+    [Fact]
+    public void A_marked_type_is_reachable_and_an_unmarked_one_is_not()
+    {
+        var manager = StartManager(new Dictionary<string, string> { ["Common_Main.lua"] = "" });
+        var results = manager.luaEnv!.DoString("""
+            return Host.Framework.Tests.ScriptHost.MarkedForScripts.Answer(),
+                   Host.Framework.Tests.ScriptHost.NotMarkedForScripts == nil
+            """);
+        Assert.Equal(42L, Convert.ToInt64(results[0]));
+        Assert.Equal(true, results[1]);
+        Assert.Contains(typeof(MarkedForScripts), ScriptBindings.Types);
+    }
+}
