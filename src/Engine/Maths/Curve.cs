@@ -3,7 +3,9 @@ namespace Engine.Maths;
 /// <summary>
 /// A one-dimensional curve through keys sorted by time, each segment a cubic Hermite spline built
 /// from its two keys' values and tangents. Before the first key and after the last the curve holds
-/// the end values; a curve without keys reads 0. Evaluation allocates nothing.
+/// the end values; a curve without keys reads 0, and a time that is not a number reads the first
+/// key's value. Evaluation allocates nothing. Scene and template files write a curve as its keys
+/// (see <see cref="Core.SceneValueConverters"/>); cloning a node copies them.
 /// </summary>
 public sealed class Curve
 {
@@ -21,6 +23,14 @@ public sealed class Curve
     {
         float slope = endTime == startTime ? 0f : (endValue - startValue) / (endTime - startTime);
         return new Curve(new Keyframe(startTime, startValue, slope, slope), new Keyframe(endTime, endValue, slope, slope));
+    }
+
+    /// <summary>A curve of its own with the same keys.</summary>
+    public Curve Copy()
+    {
+        var copy = new Curve();
+        copy._keys.AddRange(_keys);
+        return copy;
     }
 
     public int Count => _keys.Count;
@@ -63,7 +73,7 @@ public sealed class Curve
     {
         int count = _keys.Count;
         if (count == 0) return 0f;
-        if (time <= _keys[0].Time) return _keys[0].Value;
+        if (float.IsNaN(time) || time <= _keys[0].Time) return _keys[0].Value;
         if (time >= _keys[count - 1].Time) return _keys[count - 1].Value;
 
         int i = FindSegment(time);

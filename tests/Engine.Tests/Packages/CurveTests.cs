@@ -13,6 +13,9 @@ public class CurveTests : EngineTest
     [InlineData(1f, 0.5f)]
     [InlineData(3f, 0.5f)]
     [InlineData(-1f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.NegativeInfinity, 1f)]
+    [InlineData(float.PositiveInfinity, 0.5f)]
     public void Flat_keys_make_the_smooth_cubic_and_hold_beyond_the_ends(float t, float expected)
     {
         // Two keys with zero tangents: 1 - 1.5 t^2 + t^3 between them.

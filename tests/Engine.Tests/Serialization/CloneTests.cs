@@ -175,6 +175,23 @@ public class CloneTests : SceneTest
         Assert.Equal((1f, 2f), (copy.Range.Min, copy.Range.Max));
     }
 
+    [Fact]
+    public void A_curve_read_from_a_template_reaches_every_instance_with_its_keys_as_a_copy_of_its_own()
+    {
+        var template = NodeTemplate.Parse("""
+            { "name": "Mover", "components": [ { "type": "AllKinds", "fields": { "Shape": [[0, 0], [0.5, 2], [1, 1]] } } ] }
+            """, "Mover");
+
+        var first = Node.Instantiate(template).GetComponent<AllKinds>()!;
+        var second = Node.Instantiate(first.Node).GetComponent<AllKinds>()!;
+        first.Shape.AddKey(0.25f, 9f);
+
+        Assert.Equal(2f, second.Shape.Evaluate(0.5f));
+        Assert.Equal([0f, 0.5f, 1f], second.Shape.Keys.Select(k => k.Time));
+        Assert.Equal(3, template.Root.GetComponent<AllKinds>()!.Shape.Count);
+        Assert.NotSame(first.Shape, second.Shape);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

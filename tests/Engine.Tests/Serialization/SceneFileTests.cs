@@ -70,7 +70,7 @@ public class SceneFileTests : SceneTest
             "Tint": "#FF800040", "Glow": [0.5, 0.25, 1], "Shade": "#336699",
             "Numbers": [3, 1, 2], "Path": [[0, 0, 0], [1, 2, 3]],
             "Stats": { "Level": 4, "Titles": ["Sir", "Lord"] }, "Range": { "Min": -1, "Max": 1 },
-            "Maybe": null, "Moods": ["Calm", "sleepy"],
+            "Maybe": null, "Moods": ["Calm", "sleepy"], "Shape": [[1, 2], [0, 0, 0, 4]],
             "_hidden": 1.5, "Title": "Captain"
         } } ] } ] }
         """);
@@ -93,6 +93,7 @@ public class SceneFileTests : SceneTest
         Assert.Equal((-1f, 1f), (k.Range.Min, k.Range.Max));
         Assert.Null(k.Maybe);
         Assert.Equal([Mood.Calm, Mood.Sleepy], k.Moods);
+        Assert.Equal([new Keyframe(0, 0, 0, 4), new Keyframe(1, 2)], k.Shape.Keys);
         Assert.Equal((1.5f, "Captain"), (k.Hidden, k.Title));
         AssertNoErrors();
     }
@@ -155,6 +156,8 @@ public class SceneFileTests : SceneTest
         { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "Stats": { "Titles": ["a", 5] } } } ] }""", LogType.Error, "field Stats.Titles[1]: expected a string but found 5" },
         { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "Tint": "#12" } } ] }""", LogType.Error, "field Tint: expected a colour" },
         { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "V3": null } } ] }""", LogType.Error, "field V3: null is not a value of type Vector3" },
+        { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "Shape": [[0, 1], [0, 2]] } } ] }""", LogType.Error, "field Shape: expected curve keys at different times" },
+        { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "Shape": [[0, 1, 2]] } } ] }""", LogType.Error, "field Shape: expected an array of 2 or 4 numbers but found [0, 1, 2]" },
         { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "Nope": 1 } } ] }""", LogType.Warning, "component AllKinds: unknown field \"Nope\"" },
         { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "Unsaved": 1 } } ] }""", LogType.Warning, "unknown field \"Unsaved\"" },
         { """{ "name": "Bad", "components": [ { "type": "AllKinds", "fields": { "Stats": { "Rank": 1 } } } ] }""", LogType.Warning, "field Stats: Stats has no field \"Rank\"" },

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Maths;
 using Engine.Rendering;
 
 namespace Engine.Tests.Serialization;
@@ -51,6 +52,7 @@ public class AllKinds : Behaviour
     public Span Range;
     public int? Maybe = 1;
     public Mood[] Moods = [];
+    public Curve Shape = Curve.Linear(0f, 0f, 1f, 1f);
 
     [Serialized] private float _hidden;
     public float Hidden => _hidden;

@@ -9,7 +9,7 @@ namespace Engine.Core;
 /// detached prototypes, so nothing in it wakes while its fields are being copied; only then is it
 /// attached to its parent or the active scene, which runs Awake parents first, components in order.
 /// References to nodes and components inside the cloned hierarchy point at their clones; references
-/// outside it, and assets, stay as they are; arrays, lists and plain nested objects are copied.
+/// outside it, and assets, stay as they are; arrays, lists, curves and plain nested objects are copied.
 /// </summary>
 internal sealed class NodeCloner
 {
@@ -126,6 +126,7 @@ internal sealed class NodeCloner
         if (_copies.TryGetValue(value, out var copied)) return copied;
 
         if (value is Array array) return CopyArray(array);
+        if (value is Maths.Curve curve) return _copies[value] = curve.Copy();
         if (SerializedTypes.IsList(type)) return CopyList((IList)value, type);
         if (!SerializedTypes.IsPlain(type)) return value;
 

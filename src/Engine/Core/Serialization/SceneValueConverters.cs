@@ -10,7 +10,7 @@ namespace Engine.Core;
 /// Converters from a JSON value in a scene or template file to a field's type, by exact type. A
 /// converter throws (a <see cref="FormatException"/> saying what it expected) when the value does
 /// not fit; the reader logs that with the node, component and field and keeps the field's default.
-/// Numbers, booleans, strings, vectors, quaternions and colours are built in; enums, arrays, lists,
+/// Numbers, booleans, strings, vectors, quaternions, colours and curves are built in; enums, arrays, lists,
 /// references and plain nested objects are handled by the reader itself.
 /// </summary>
 public static class SceneValueConverters
@@ -43,6 +43,7 @@ public static class SceneValueConverters
         Register(ReadVector4);
         Register(ReadRotation);
         Register(ReadColor);
+        Register(ReadCurve);
     }
 
     /// <summary>Adds or replaces the converter for fields of exactly <paramref name="type"/>.</summary>
@@ -105,6 +106,23 @@ public static class SceneValueConverters
         }
         var n = Numbers(json, 3, 4);
         return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+    }
+
+    /// <summary>A curve as its keys: [[time, value], [time, value, inTangent, outTangent], ...], two keys at one time refused.</summary>
+    internal static Curve ReadCurve(JsonElement json)
+    {
+        const string what = "an array of curve keys [time, value] or [time, value, inTangent, outTangent]";
+        if (json.ValueKind != JsonValueKind.Array) throw Expected(what, json);
+        var curve = new Curve();
+        foreach (var item in json.EnumerateArray())
+        {
+            var n = Numbers(item, 2, 4);
+            var key = n.Length == 2 ? new Keyframe(n[0], n[1]) : new Keyframe(n[0], n[1], n[2], n[3]);
+            int before = curve.Count;
+            curve.AddKey(key);
+            if (curve.Count == before) throw Expected("curve keys at different times", json);
+        }
+        return curve;
     }
 
     private static long Integer(JsonElement json, long min, long max)
