@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 /// <summary>
@@ -22,44 +21,8 @@ internal static class UserDataFileFormat
 
     public static byte[] Encode(string text) => Utf8.GetBytes(text);
 
-    /// <summary>
-    /// <paramref name="text"/> as a double-quoted Lua string literal. Backslashes, quotes, line feeds and
-    /// carriage returns get their short escapes; every other control character is written as the
-    /// three-digit decimal escapes of its UTF-8 bytes (three digits, so a following digit cannot join it).
-    /// </summary>
-    public static string Quote(string text)
-    {
-        if (!NeedsEscape(text)) return "\"" + text + "\"";
-        var quoted = new StringBuilder(text.Length + 8).Append('"');
-        Span<byte> bytes = stackalloc byte[4];
-        foreach (char c in text)
-        {
-            switch (c)
-            {
-                case '\\': quoted.Append(@"\\"); break;
-                case '"': quoted.Append("\\\""); break;
-                case '\n': quoted.Append(@"\n"); break;
-                case '\r': quoted.Append(@"\r"); break;
-                default:
-                    if (!char.IsControl(c))
-                    {
-                        quoted.Append(c);
-                        break;
-                    }
-                    int count = Utf8.GetBytes([c], bytes);
-                    for (int i = 0; i < count; i++) quoted.Append('\\').Append(bytes[i].ToString("D3", CultureInfo.InvariantCulture));
-                    break;
-            }
-        }
-        return quoted.Append('"').ToString();
-    }
-
-    private static bool NeedsEscape(string text)
-    {
-        foreach (char c in text)
-            if (c is '\\' or '"' || char.IsControl(c)) return true;
-        return false;
-    }
+    /// <summary><paramref name="text"/> as a double-quoted Lua string literal.</summary>
+    public static string Quote(string text) => LuaStringLiteral.Quote(text);
 
     /// <summary>
     /// The live settings of a whole file. Each line that is not one of the two entry shapes is passed to
