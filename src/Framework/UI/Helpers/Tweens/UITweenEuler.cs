@@ -1,0 +1,5 @@
+using Engine.Scripting;
+
+/// <summary>The Euler-angle tween on a UI node.</summary>
+[ScriptFacing]
+public class UITweenEuler : TweenEuler;

@@ -1,0 +1,5 @@
+using Engine.Scripting;
+
+/// <summary>The scale tween on a UI node.</summary>
+[ScriptFacing]
+public class UITweenScale : TweenScale;
