@@ -26,6 +26,7 @@ end
 
 function BattleTest.Start()
     NoteStep("BattleTest.Start")
+    BattleTest.Skill = require("UnitTest.BattleSkill").Apply()
     local relays = Host.AnimatorLuaManager.Instance
     relays:RegisterEnter(BattleTest, BattleTest.OnStateEnter)
     relays.UpdateFightState = onFightState

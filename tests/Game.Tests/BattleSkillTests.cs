@@ -1,0 +1,42 @@
+using Engine.Core;
+using Engine.Rendering;
+using Game;
+
+namespace Game.Tests;
+
+/// <summary>The battle test's skill: the shipped file is the tool's output, and its hit area drives the dummy's tint.</summary>
+public sealed class BattleSkillTests : GameTest
+{
+    [Fact]
+    public void The_shipped_skill_files_are_what_the_skill_tool_writes_now()
+    {
+        var repository = Path.GetDirectoryName(GameFiles.Content)!;
+        foreach (var skill in SkillTool.SampleSkills.All(Folder("project")))
+        {
+            Assert.True(skill.Save());
+            var shipped = Path.Combine(repository, Path.GetRelativePath(Folder("project"), skill.FilePath));
+            Assert.True(File.Exists(shipped) && File.ReadAllBytes(shipped).SequenceEqual(File.ReadAllBytes(skill.FilePath)),
+                $"{shipped} is not what the skill tool writes: run `dotnet run --project tools/SkillTool` in the repository");
+        }
+    }
+
+    [Fact]
+    public void The_battle_test_loads_the_skill_and_the_dummy_is_tinted_while_it_crosses_the_hit_area()
+    {
+        StartAndRunUntil("Battle", () => Node.FindActiveComponent<LuaVmManager>()?.HasGameStart == true && Lua("BattleTest.Skill") is not null);
+
+        Assert.Equal(1001L, Lua("BattleTest.Skill.skillID"));
+        Assert.Contains(Lines, l => l.Contains("[battle] skill 1001 starts with 'swing'; hit area Rectangle 3 x 0.8"));
+        var dummy = Node.Find("Dummy")!;
+        var tint = dummy.GetComponent<HitAreaTint>()!;
+        var renderer = dummy.GetComponent<MeshRenderer>()!;
+        Assert.Equal((3f, 0.8f), (tint.Length, tint.Width));
+
+        RunUntil(() => tint.IsInArea, "the dummy walking into the hit area");
+        Assert.Equal("YellowCapsule", renderer.Material!.Name);
+        Assert.InRange(dummy.Transform.Position.X, -0.81f, 0.81f);
+        RunUntil(() => !tint.IsInArea, "the dummy walking out of the hit area");
+        Assert.Equal("BlueMarker", renderer.Material!.Name);
+        Assert.Empty(Errors);
+    }
+}
