@@ -1,4 +1,3 @@
-using StbImageSharp;
 using Xunit.Abstractions;
 
 namespace Game.Tests;
@@ -52,37 +51,9 @@ public class UiScreenshotTests
 
     [Theory]
     [MemberData(nameof(Expected))]
-    public void The_ui_test_scene_shows_each_element_where_it_belongs(string where, int canvasX, int canvasY, int colour)
-    {
-        var image = Shot.Value;
-        if (image is null)
-        {
-            _output.WriteLine("Skipped: xvfb-run is not installed, so the game cannot open a window here.");
-            return;
-        }
-        int x = 640 + canvasX, y = 719 - (360 + canvasY);
-        int actual = GameRun.Pixel(image, x, y);
-        Assert.True(Close(colour, actual), $"{where}: pixel ({x}, {y}) is #{actual:X6}, expected #{colour:X6}");
-    }
+    public void The_ui_test_scene_shows_each_element_where_it_belongs(string where, int canvasX, int canvasY, int colour) =>
+        CanvasShot.AssertPixel(Shot.Value?.Image, _output, where, canvasX, canvasY, colour);
 
     // One run of the game serves every row of the table.
-    private static readonly Lazy<ImageResult?> Shot = new(() =>
-    {
-        if (GameRun.XvfbRun is not { } xvfbRun) return null;
-        using var run = GameRun.Start(xvfbRun, Frames, "--scene", "UiTest");
-        Assert.True(run.ExitCode == 0, run.Log);
-        Assert.DoesNotContain("[Error]", run.Log);
-        Assert.DoesNotContain("[Exception]", run.Log);
-        var image = run.Screenshot();
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        return image;
-    });
-
-    /// <summary>Each channel within 3 steps: drivers may round blending slightly differently.</summary>
-    private static bool Close(int expected, int actual)
-    {
-        for (int shift = 0; shift <= 16; shift += 8)
-            if (Math.Abs((expected >> shift & 0xFF) - (actual >> shift & 0xFF)) > 3) return false;
-        return true;
-    }
+    private static readonly Lazy<(StbImageSharp.ImageResult Image, string Log)?> Shot = new(() => CanvasShot.Take("UiTest", Frames));
 }
