@@ -12,7 +12,9 @@ local function note(event)
 end
 
 function BattleTest.OnStateEnter(self, animatorHash, stateHash)
-    if stateHash == ATTACK then note("attack started") end
+    if stateHash ~= ATTACK then return end
+    note("attack started")
+    require("UnitTest.BattleSkill").Throw()
 end
 
 local finished = false
