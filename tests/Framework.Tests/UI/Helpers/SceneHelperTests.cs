@@ -58,6 +58,26 @@ public sealed class SceneHelperTests : FrameworkTest
     }
 
     [Fact]
+    public void Clearing_kills_only_the_newer_of_two_path_tweens_of_a_transform()
+    {
+        var mover = new Node("Mover").Transform;
+        TweenTool.MoveOnNodes(mover, [new Vector3(10, 0, 0)], 1f);
+        var first = TweenTool.dict[mover];
+        TweenTool.MoveOnCurve(mover, Mid, End, 1f);
+        Host.Run(10);
+
+        TweenTool.ClearPathTween(mover);
+        var before = mover.Position;
+        Host.Run(10);
+
+        Assert.False(first.IsKilled);
+        Assert.NotEqual(before, mover.Position);
+        Host.Run(60);
+        AssertClose(new Vector3(10, 0, 0), mover.Position);
+        Assert.Empty(TweenTool.dict);
+    }
+
+    [Fact]
     public void Entries_of_tweens_killed_elsewhere_are_swept()
     {
         var a = new Node("A").Transform;
