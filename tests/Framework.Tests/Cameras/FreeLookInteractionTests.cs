@@ -11,6 +11,16 @@ public class FreeLookInteractionTests : CameraRigTest
 {
     private Transform Follow => FreeLook.FollowTarget!;
 
+    /// <summary>A second model with its camera mount at its feet.</summary>
+    private static Transform MakeBoss()
+    {
+        var boss = new Node("Boss").Transform;
+        var root = new Node("Root_1");
+        root.Transform.SetParent(boss, false);
+        new Node("Camera_REF").Transform.SetParent(root.Transform, false);
+        return boss;
+    }
+
     [Fact]
     public void A_touch_that_begins_on_a_button_never_turns_the_camera_even_after_sliding_off()
     {
@@ -68,10 +78,7 @@ public class FreeLookInteractionTests : CameraRigTest
     public void With_a_second_target_the_follow_node_glides_and_snaps_once_its_x_is_close()
     {
         BuildWorld();
-        var boss = new Node("Boss").Transform;
-        var bossMount = new Node("Root_1");
-        bossMount.Transform.SetParent(boss, false);
-        new Node("Camera_REF").Transform.SetParent(bossMount.Transform, false);
+        var boss = MakeBoss();
         boss.Position = new Vector3(0, 0, 10);
         Manager.InitMainPlayer(Player, boss);
         FreeLook.isLerpPosition = true;
@@ -105,10 +112,7 @@ public class FreeLookInteractionTests : CameraRigTest
             c.followType = 1;
             c.horizontalOffset = 20f;
         });
-        var boss = new Node("Boss").Transform;
-        var bossMount = new Node("Root_1");
-        bossMount.Transform.SetParent(boss, false);
-        new Node("Camera_REF").Transform.SetParent(bossMount.Transform, false);
+        var boss = MakeBoss();
         // The boss lies at yaw 110 from the player: the window's edges are yaw 90 and 130.
         boss.Position = new Vector3(10 * MathF.Sin(110 * Rotations.Deg2Rad), 0, 10 * MathF.Cos(110 * Rotations.Deg2Rad));
         Manager.InitMainPlayer(Player, boss);
