@@ -57,6 +57,7 @@ public class CameraDragScreenshotTests
         {
             Assert.Equal(0, run.ExitCode);
             Assert.DoesNotContain("[Error]", run.Log);
+            Assert.DoesNotContain("[camera]", run.Log);
             still = run.Screenshot();
         }
         using (var run = GameRun.Start(xvfbRun, Frames, "--platform", "android", "--drag", "700,360,1000,360@100,20"))
@@ -65,6 +66,7 @@ public class CameraDragScreenshotTests
             Assert.Equal(0, run.ExitCode);
             Assert.DoesNotContain("[Error]", run.Log);
             Assert.DoesNotContain("[Exception]", run.Log);
+            Assert.Contains("[camera] the view is being dragged", run.Log); // the drag event reached the script's listener
             dragged = run.Screenshot();
         }
 

@@ -1,6 +1,7 @@
 -- The world's camera and the unit's health bar: the rig manager takes the unit as the main player (its
 -- camera mount "Root_1/Camera_REF" is what the free-look camera follows), the health bar in the scene
--- follows the unit after every camera move, and the camera's drag and zoom events are counted.
+-- follows the unit after every camera move, and the camera's drag and zoom events are counted (the
+-- first of each is logged).
 local WorldCamera = {}
 
 local HEALTH_BAR = "HealthBar"
@@ -19,8 +20,14 @@ function WorldCamera.Attach(unit)
     else
         WorldCamera.HealthBarId = Host.TransformFollowManager.Instance:AddFollowVo(FOLLOW_AND_SCALE, bar.Transform, unit.Transform, true, 0, BAR_HEIGHT, 0)
     end
-    AddEventListener("E_DRAG_SCREEN", function() WorldCamera.Drags = WorldCamera.Drags + 1 end)
-    AddEventListener("E_ZOOM_SCREEN", function() WorldCamera.Zooms = WorldCamera.Zooms + 1 end)
+    AddEventListener("E_DRAG_SCREEN", function()
+        WorldCamera.Drags = WorldCamera.Drags + 1
+        if WorldCamera.Drags == 1 then print("[camera] the view is being dragged") end
+    end)
+    AddEventListener("E_ZOOM_SCREEN", function()
+        WorldCamera.Zooms = WorldCamera.Zooms + 1
+        if WorldCamera.Zooms == 1 then print("[camera] the view is zooming") end
+    end)
 end
 
 return WorldCamera
