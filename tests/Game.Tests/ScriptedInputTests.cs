@@ -44,17 +44,17 @@ public sealed class ScriptedInputTests : IDisposable
         IInputSource source = new ScriptedDragSource(new ManualInputSource(), from, to, frame, frames);
         source = new ScriptedKeySource(source, Key.W, 4, 5);
         Engine.Input.Input.SetSource(source);
-        var seen = new List<(bool Held, float X, bool W)>();
+        var seen = new List<(int Frame, bool Held, float X, bool W)>();
         for (int i = 0; i < 9; i++)
         {
             _host.Step();
-            seen.Add((Engine.Input.Input.GetMouseButton(0), Engine.Input.Input.MousePosition.X, Engine.Input.Input.GetKey(Key.W)));
+            seen.Add((Time.FrameCount, Engine.Input.Input.GetMouseButton(0), Engine.Input.Input.MousePosition.X, Engine.Input.Input.GetKey(Key.W)));
         }
         int first = seen.FindIndex(s => s.Held);
-        Assert.Equal(3, Time.FrameCount - seen.Count + 1 + first);
+        Assert.Equal(3, seen[first].Frame);
         Assert.Equal([100f, 150f, 200f, 250f, 300f], seen.Skip(first).Take(5).Select(s => s.X));
         Assert.All(seen.Skip(first).Take(5), s => Assert.True(s.Held));
         Assert.False(seen[first + 5].Held);
-        Assert.Equal(2, seen.Count(s => s.W));
+        Assert.Equal([4, 5], seen.Where(s => s.W).Select(s => s.Frame));
     }
 }

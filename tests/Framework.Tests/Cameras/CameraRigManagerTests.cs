@@ -84,13 +84,12 @@ public class CameraRigManagerTests : CameraRigTest
 
         Log.Clear();
         var boss = new Node("Boss").Transform; // no mount: no message
-        var mounted = Player;
         MakePlayer();
         manager.InitMainPlayer(Player, boss);
         Assert.Null(manager.secondTarget);
         Assert.Same(Mount, manager.followTarget_3rd);
         Assert.Empty(Errors);
-        manager.InitMainPlayer(Player, mounted.Find("nothing")?.Node.Transform ?? Player);
+        manager.InitMainPlayer(Player, Player);
         Assert.Same(Mount, manager.secondTarget); // a second model with a mount gives its mount
 
         manager.InitMainPlayer(null, null);
@@ -177,5 +176,33 @@ public class CameraRigManagerTests : CameraRigTest
             again++;
         }
         Assert.Equal(framesToEnd, again);
+    }
+
+    [Theory]
+    [InlineData(0.9f, 2, 2)]
+    [InlineData(1.2f, 1, 1)]
+    public void The_smooth_shake_springs_to_the_pulse_and_back_to_rest_for_each_leg(float size, int legs, int expectedLegs)
+    {
+        var vc = new Node("vc").AddComponent<VirtualCamera>();
+        vc.Lens.FieldOfView = 40f;
+        var node = new Node("shake");
+        node.SetActive(false);
+        var shake = node.AddComponent<CameraShake>();
+        shake.virtualCamera = vc;
+        node.SetActive(true);
+        shake.Enabled = false; // scripts call the smooth variant themselves; the linear one stays out
+        (shake.ShakeTime, shake.ShakeSize, shake.ShakeTimes) = (0.1f, size, legs);
+        shake.isShake = true;
+        int rests = 0, frames = 0;
+        while (shake.isShake && frames++ < 500)
+        {
+            Frames(1, 0.02);
+            shake.StartShake2();
+            if (vc.Lens.FieldOfView == 40f) rests++;
+            else Assert.True(size < 1 ? vc.Lens.FieldOfView < 40f : vc.Lens.FieldOfView > 40f);
+        }
+        Assert.Equal(expectedLegs, rests);
+        Assert.False(shake.isShake);
+        Assert.Equal(40f, vc.Lens.FieldOfView);
     }
 }

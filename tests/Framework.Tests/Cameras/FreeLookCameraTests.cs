@@ -239,4 +239,20 @@ public class FreeLookCameraTests : CameraRigTest
         var expected = Mount.Position - Vector3.Transform(Vector3.UnitZ, Follow.Rotation) * 7.5f;
         Near(expected, MainCamera.Transform.Position); // the brain kept updating
     }
+
+    [Fact]
+    public void Script_set_targets_a_zero_yaw_takes_the_follow_nodes_and_a_reset_keeps_a_zero_distance()
+    {
+        BuildWorld(playerYaw: 70f);
+        FreeLook.TargetYaw = 0f;
+        Frames(1);
+        Assert.Equal(70f, FreeLook.TargetYaw, 2);
+
+        Body.CameraDistance = 6f;
+        FreeLook.ResetCameraParam(0f, 30f, 0f);
+        Assert.Equal((6f, 30f), (Body.CameraDistance, FreeLook.TargetPitch));
+        Assert.Equal(70f, FreeLook.TargetYaw, 2);
+        FreeLook.ResetCameraParam(4f, 10f, 200f);
+        Assert.Equal((4f, 4f, 10f, 200f), (Body.CameraDistance, FreeLook.ZommDistance, FreeLook.TargetPitch, FreeLook.TargetYaw));
+    }
 }
