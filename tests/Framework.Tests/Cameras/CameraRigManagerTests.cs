@@ -13,6 +13,19 @@ public class CameraRigManagerTests : CameraRigTest
         return node.AddComponent<RecordingRig>();
     }
 
+    /// <summary>A shake on a virtual camera's lens, made so that its creation step reads the rest field of view.</summary>
+    private static (CameraShake Shake, VirtualCamera Camera) NewShake(float fieldOfView)
+    {
+        var vc = new Node("vc").AddComponent<VirtualCamera>();
+        vc.Lens.FieldOfView = fieldOfView;
+        var node = new Node("shake");
+        node.SetActive(false);
+        var shake = node.AddComponent<CameraShake>();
+        shake.virtualCamera = vc;
+        node.SetActive(true);
+        return (shake, vc);
+    }
+
     private (RecordingRig Free, RecordingRig Bag, RecordingRig Fashion, RecordingRig Closeup) FourRigs()
     {
         ManagerNode = new Node("CameraRigManager");
@@ -140,14 +153,7 @@ public class CameraRigManagerTests : CameraRigTest
     [InlineData(0f, 0.9f, 2, true, 4)] // no leg time: each leg finishes in its first frame
     public void A_shake_runs_its_legs_and_leaves_the_leg_count_as_set(float legTime, float size, int legs, bool reverse, int framesToEnd)
     {
-        var vcNode = new Node("vc");
-        var vc = vcNode.AddComponent<VirtualCamera>();
-        vc.Lens.FieldOfView = 50f;
-        var node = new Node("shake");
-        node.SetActive(false);
-        var shake = node.AddComponent<CameraShake>();
-        shake.virtualCamera = vc;
-        node.SetActive(true);
+        var (shake, vc) = NewShake(50f);
         Assert.Equal(50f, shake.fov);
 
         (shake.ShakeTime, shake.ShakeSize, shake.ShakeTimes, shake.NeedReverse, shake.isShake) = (legTime, size, legs, reverse, true);
@@ -183,13 +189,7 @@ public class CameraRigManagerTests : CameraRigTest
     [InlineData(1.2f, 1, 1)]
     public void The_smooth_shake_springs_to_the_pulse_and_back_to_rest_for_each_leg(float size, int legs, int expectedLegs)
     {
-        var vc = new Node("vc").AddComponent<VirtualCamera>();
-        vc.Lens.FieldOfView = 40f;
-        var node = new Node("shake");
-        node.SetActive(false);
-        var shake = node.AddComponent<CameraShake>();
-        shake.virtualCamera = vc;
-        node.SetActive(true);
+        var (shake, vc) = NewShake(40f);
         shake.Enabled = false; // scripts call the smooth variant themselves; the linear one stays out
         (shake.ShakeTime, shake.ShakeSize, shake.ShakeTimes) = (0.1f, size, legs);
         shake.isShake = true;
