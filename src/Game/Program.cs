@@ -22,6 +22,8 @@ public static class Program
         var host = new DesktopHost("Game");
         var scene = FirstScene(options);
         ScriptedClickSource.Install(options);
+        ScriptedDragSource.Install(options);
+        ScriptedKeySource.Install(options);
         ConfigureScripts(options);
         options.ReportUnread();
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
@@ -36,10 +35,7 @@ public sealed class ScriptedClickSource : IInputSource
         state.SetMouseButton(LeftButton, held: frame == _pressFrame);
     }
 
-    /// <summary>
-    /// Reads the click option and, when it is well formed, wraps the input source the host installs
-    /// once the first frame has ended (the host sets its source only when its window opens).
-    /// </summary>
+    /// <summary>Reads the click option and, when it is well formed, wraps the window's input source.</summary>
     public static void Install(CommandLineOptions options)
     {
         if (!options.Has(ClickOption)) return;
@@ -49,14 +45,7 @@ public sealed class ScriptedClickSource : IInputSource
             EngineLog.LogError($"Command line: --{ClickOption} needs X,Y@FRAME (screen pixels and a frame after the first), not \"{text}\"; no click will be made.");
             return;
         }
-        Action? wrap = null;
-        wrap = () =>
-        {
-            if (Engine.Input.Input.Source is not { } source) return;
-            Engine.Input.Input.SetSource(new ScriptedClickSource(source, point, frame));
-            Runtime.FrameEnded -= wrap;
-        };
-        Runtime.FrameEnded += wrap;
+        ScriptedInput.WrapSource(source => new ScriptedClickSource(source, point, frame));
     }
 
     internal static bool TryParse(string? text, out Vector2 point, out int frame)
@@ -66,11 +55,10 @@ public sealed class ScriptedClickSource : IInputSource
         var at = text?.Split('@');
         if (at is not { Length: 2 }) return false;
         var xy = at[0].Split(',');
-        const NumberStyles Number = NumberStyles.Float;
         if (xy.Length != 2
-            || !float.TryParse(xy[0], Number, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
-            || !float.TryParse(xy[1], Number, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)
-            || !int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out frame)
+            || !ScriptedInput.TryFloat(xy[0], out float x)
+            || !ScriptedInput.TryFloat(xy[1], out float y)
+            || !ScriptedInput.TryFrame(at[1], out frame)
             || frame < 2)
         {
             return false;

@@ -266,6 +266,7 @@ public static class Runtime
         FixedStepHooks = null;
         UpdatePhase = null;
         Engine.Packages.Tweens.Tweens.Reset();
+        Engine.Packages.VirtualCameras.CameraImpulses.Clear();
         Engine.Navigation.NavMeshService.Reset();
         Engine.Physics.Physics.CastsHitTriggers = true;
         RenderPhase = null;
