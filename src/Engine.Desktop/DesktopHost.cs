@@ -62,7 +62,7 @@ public sealed class DesktopHost
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var backend = new RaylibRenderBackend();
-        var ui = new RaylibUIBackend();
+        var ui = new RaylibUIBackend(backend);
         try
         {
             RenderPipeline.Install(backend);

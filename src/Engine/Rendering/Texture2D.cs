@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// until <see cref="Apply"/> bumps <see cref="Version"/>; back ends upload on first use and again
 /// whenever the version has moved on, and free their copy once the texture is destroyed.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     /// <summary>The largest width or height accepted; larger requests are clamped.</summary>
     public const int MaxSize = 16384;
@@ -32,16 +32,12 @@ public sealed class Texture2D : EngineObject
         _pixels = new byte[width * height * 4];
     }
 
-    public int Width { get; }
+    public override int Width { get; }
 
-    public int Height { get; }
+    public override int Height { get; }
 
     /// <summary>Increases with every <see cref="Apply"/>: the signal to upload the pixels again.</summary>
     public int Version { get; private set; }
-
-    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
-
-    public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
 
     /// <summary>The pixels, four bytes (R, G, B, A) each, bottom row first. Call <see cref="Apply"/> after writing.</summary>
     public Span<byte> Pixels => _pixels;
