@@ -22,6 +22,8 @@ public static class Program
         var host = new DesktopHost("Game");
         var scene = FirstScene(options);
         ScriptedClickSource.Install(options);
+        if (options.GetString(ScreenEffectKeys.EffectsOption) is { } effects)
+            ScreenEffectKeys.StartEffects = effects.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         ConfigureScripts(options);
         options.ReportUnread();
 

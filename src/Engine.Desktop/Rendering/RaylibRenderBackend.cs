@@ -229,6 +229,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.BeginShaderMode(program.Handle);
         program.Apply(values, _textures);
         program.SetInt(s_mainTexId, 0);
+        program.Set("_SourceTexelSize", new Vector4(1f / source.Width, 1f / source.Height, source.Width, source.Height));
         Rlgl.SetTexture(_textures.IdOf(source));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);

@@ -14,7 +14,9 @@ namespace Engine.Rendering;
 /// target, then later passes. A camera with passes, a target texture or a render scale other than 1
 /// draws offscreen into a pooled colour target. Temporaries still held when the camera ends are
 /// released. After the cameras the <see cref="CamerasDrawn"/> hook runs, and diagnostic text goes on
-/// top. <see cref="Runtime.Reset"/> unhooks the pipeline; install it again after one.
+/// top. Per camera the globals "_WorldSpaceCameraPos" (engine frame), "_CameraNearFar" (near, far)
+/// and, when asked for, "_CameraDepthTexture" are set; "_Time" once a frame.
+/// <see cref="Runtime.Reset"/> unhooks the pipeline; install it again after one.
 /// </summary>
 public static class RenderPipeline
 {
@@ -24,6 +26,8 @@ public static class RenderPipeline
 
     private static readonly int s_cameraDepthTextureId = ShaderPropertyId.Of("_CameraDepthTexture");
     private static readonly int s_timeId = ShaderPropertyId.Of("_Time");
+    private static readonly int s_cameraPositionId = ShaderPropertyId.Of("_WorldSpaceCameraPos");
+    private static readonly int s_nearFarId = ShaderPropertyId.Of("_CameraNearFar");
 
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<DrawItem> s_items = new();
@@ -150,6 +154,9 @@ public static class RenderPipeline
         var color = offscreen ? RenderTexturePool.Get(new RenderTextureDescriptor(data.ScaledPixelWidth, data.ScaledPixelHeight, 24)) : null;
         if (needsDepth && color is not null) ShaderGlobals.SetTexture(s_cameraDepthTextureId, color.DepthTexture);
 
+        var (near, far) = camera.ClipPlanes();
+        ShaderGlobals.SetVector(s_cameraPositionId, new Vector4(camera.Transform.Position, 1f));
+        ShaderGlobals.SetVector(s_nearFarId, new Vector4(near, far, 0f, 0f));
         var view = camera.ViewMatrix;
         var projection = camera.ProjectionMatrix;
         var pass = new CameraPass(camera, view, projection, viewport, camera.ClearMode, camera.ClearColor, lighting, color, final);

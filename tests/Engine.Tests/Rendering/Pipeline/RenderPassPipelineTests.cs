@@ -121,7 +121,7 @@ public class RenderPassPipelineTests : EngineTest
         // Camera a walks the list as it was; camera b sees the change (the feature its own callback adds waits for the next camera).
         Assert.Equal(new[] { ("a", "remover"), ("a", "victim"), ("b", "remover"), ("b", "added") },
             _backend.Executions.Select(e => (e.Camera.Name, e.Name)));
-        Assert.False(Log.Entries.Any(e => e.Type == LogType.Exception));
+        Assert.DoesNotContain(Log.Entries, e => e.Type == LogType.Exception);
     }
 
     [Fact]
