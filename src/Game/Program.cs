@@ -28,6 +28,7 @@ public static class Program
         options.ReportUnread();
 
         GameContent.Register();
+        ScreenEffectKeys.AddToWorldScene();
         var load = Scenes.LoadScene(scene);
 
         bool ran = host.Run();

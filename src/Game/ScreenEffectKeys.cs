@@ -21,8 +21,20 @@ public sealed class ScreenEffectKeys : Behaviour
     private const float ZoomBurstPower = 0.35f;
     private const float ScanSeconds = 4f;
 
+    public const string WorldScene = "World";
+
     /// <summary>The effects asked for on the command line; read by <see cref="Program"/>.</summary>
     internal static string[] StartEffects = [];
+
+    /// <summary>Gives the world scene, once loaded, its node of screen effects (luminance, glass switch, keys).</summary>
+    public static void AddToWorldScene() => Scenes.SceneLoaded += (scene, _) =>
+    {
+        if (scene.Name != WorldScene) return;
+        var node = new Node("Screen Effects");
+        node.AddComponent<GlobalLuminSetting>();
+        node.AddComponent<GlassCtrl>();
+        node.AddComponent<ScreenEffectKeys>();
+    };
 
     private DistrotVolume? _distortion;
     private ZoomBlurVolume? _zoom;
@@ -31,7 +43,7 @@ public sealed class ScreenEffectKeys : Behaviour
 
     /// <summary>Where the scan starts when no player is found: the node of this path, else the world origin.</summary>
     [Serialized]
-    public string PlayerPath { get; set; } = "GameLuach/Unit/MainPlayer";
+    public string PlayerPath { get; set; } = "GameLuach/Unit";
 
     protected override void Awake()
     {

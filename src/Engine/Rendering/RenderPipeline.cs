@@ -148,7 +148,7 @@ public static class RenderPipeline
         EnqueuePasses(asset, data);
         var passes = s_passes.Passes;
         bool needsDepth = camera.DepthTextureRequested;
-        foreach (var p in passes) needsDepth |= p.RequiresDepthTexture;
+        for (int i = 0; i < passes.Count; i++) needsDepth |= passes[i].RequiresDepthTexture;
         bool offscreen = passes.Count > 0 || camera.TargetTexture is not null || (asset is not null && asset.RenderScale != 1f);
         var final = camera.TargetTexture is { IsAlive: true } t ? t : null;
         var color = offscreen ? RenderTexturePool.Get(new RenderTextureDescriptor(data.ScaledPixelWidth, data.ScaledPixelHeight, 24)) : null;
@@ -164,7 +164,7 @@ public static class RenderPipeline
         s_context.BeginCamera(backend, color, final);
         try
         {
-            foreach (var p in passes) Guarded(p, static (p, d) => p.OnCameraSetup(d), data);
+            EachPass(static (p, d) => p.OnCameraSetup(d), data);
             CollectVisible(camera, view * projection);
             int next = RunPasses(0, OpaqueStep, data);
             DrawItems(backend, opaque: true);
@@ -175,14 +175,14 @@ public static class RenderPipeline
             next = RunPasses(next, FinalCopyStep, data);
             if (color is not null) backend.Blit(color, final, null, 0);
             RunPasses(next, int.MaxValue, data);
-            foreach (var p in passes) Guarded(p, static (p, d) => p.OnCameraCleanup(s_context, d), data);
+            EachPass(static (p, d) => p.OnCameraCleanup(s_context, d), data);
         }
         finally
         {
             s_items.Clear();
             backend.EndCamera();
             s_context.EndCamera();
-            foreach (var p in passes) Guarded(p, static (p, _) => p.OnFrameCleanup(), data);
+            EachPass(static (p, _) => p.OnFrameCleanup(), data);
             s_passes.Clear();
             RenderTexturePool.Release(color);
         }
@@ -232,15 +232,20 @@ public static class RenderPipeline
         return i;
     }
 
-    private static void Guarded(RenderPass pass, Action<RenderPass, CameraRenderData> call, in CameraRenderData data)
+    /// <summary>Calls <paramref name="call"/> on every enqueued pass; an exception in one is logged and the others still run.</summary>
+    private static void EachPass(Action<RenderPass, CameraRenderData> call, in CameraRenderData data)
     {
-        try
+        var passes = s_passes.Passes;
+        for (int i = 0; i < passes.Count; i++)
         {
-            call(pass, data);
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogException(e);
+            try
+            {
+                call(passes[i], data);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
         }
     }
 

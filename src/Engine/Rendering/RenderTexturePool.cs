@@ -11,11 +11,7 @@ public static class RenderTexturePool
 {
     public const int FramesKept = 8;
 
-    private sealed class Free
-    {
-        public required RenderTexture Texture;
-        public int ReleasedFrame;
-    }
+    private readonly record struct Free(RenderTexture Texture, int ReleasedFrame);
 
     private static readonly List<Free> s_free = new();
     private static readonly HashSet<RenderTexture> s_lent = new(ReferenceEqualityComparer.Instance);
@@ -45,13 +41,13 @@ public static class RenderTexturePool
     public static void Release(RenderTexture? texture)
     {
         if (texture is null || !s_lent.Remove(texture)) return;
-        s_free.Add(new Free { Texture = texture, ReleasedFrame = Engine.Core.Time.FrameCount });
+        s_free.Add(new Free(texture, Time.FrameCount));
     }
 
     /// <summary>Destroys free textures that no request has wanted for a while; run once a frame.</summary>
     public static void Trim()
     {
-        int frame = Engine.Core.Time.FrameCount;
+        int frame = Time.FrameCount;
         for (int i = s_free.Count - 1; i >= 0; i--)
         {
             if (frame - s_free[i].ReleasedFrame <= FramesKept) continue;

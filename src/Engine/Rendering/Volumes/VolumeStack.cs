@@ -26,8 +26,10 @@ public sealed class VolumeStack
         foreach (var volume in volumes)
         {
             if (volume.Profile is not { IsAlive: true } profile) continue;
-            foreach (var component in profile.Components)
+            var components = profile.Components;
+            for (int c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 var entry = EntryFor(component.GetType());
                 var target = entry.Value.Parameters;
                 if (!entry.Present)
