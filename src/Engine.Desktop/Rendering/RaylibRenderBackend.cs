@@ -122,7 +122,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         Rlgl.EnableDepthMask();
-        if (mode == CameraClearMode.Color)
+        if (mode is CameraClearMode.Color or CameraClearMode.Sky)
         {
             var (r, g, b, a) = color.ToBytes();
             Rlgl.ClearColor(r, g, b, a);

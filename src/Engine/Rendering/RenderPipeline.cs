@@ -165,6 +165,7 @@ public static class RenderPipeline
         try
         {
             EachPass(static (p, d) => p.OnCameraSetup(d), data);
+            if (camera.ClearMode == CameraClearMode.Sky && Sky.Material is { IsAlive: true } sky) backend.Blit(Texture2D.White, color ?? final, sky, 0);
             CollectVisible(camera, view * projection);
             int next = RunPasses(0, OpaqueStep, data);
             DrawItems(backend, opaque: true);
@@ -309,6 +310,7 @@ public static class RenderPipeline
         RenderTexturePool.Reset();
         RenderTexture.Active = null;
         InvertCulling = false;
+        Sky.Material = null;
         BeginCameraRendering = null;
         VolumeManager.Reset();
     }

@@ -198,4 +198,19 @@ public class RenderPassPipelineTests : EngineTest
         var depth = Assert.IsType<RenderTextureDepth>(ShaderGlobals.GetTexture("_CameraDepthTexture"));
         Assert.Same(_backend.Passes[0].ColorTarget, depth.Owner);
     }
+
+    [Fact]
+    public void A_sky_clear_paints_the_sky_material_first_and_without_a_sky_only_clears()
+    {
+        var camera = MakeCamera("cam");
+        camera.ClearMode = CameraClearMode.Sky;
+        RenderPipelineAsset.Current = null;
+        Host.Step();
+        Assert.Empty(_backend.Blits);
+
+        Sky.Material = new Material(Shaders.Unlit, "Sky");
+        Host.Step();
+        var blit = Assert.Single(_backend.Blits);
+        Assert.Equal(("Sky", null), (blit.Material!.Name, blit.Target));
+    }
 }
