@@ -20,7 +20,7 @@ public class ScreenEffectScreenshotTests
 
     public ScreenEffectScreenshotTests(ITestOutputHelper output) => _output = output;
 
-    private static readonly Dictionary<string, Lazy<ImageResult?>> Shots = new[] { "plain", "glass", "distortion", "gray" }
+    private static readonly Dictionary<string, Lazy<ImageResult?>> Shots = new[] { "plain", "glass", "distortion", "gray", "scan", "dim" }
         .ToDictionary(effect => effect, effect => new Lazy<ImageResult?>(() => Shoot(effect)));
 
     private static ImageResult? Shoot(string effect)
@@ -83,6 +83,34 @@ public class ScreenEffectScreenshotTests
         }
         int cube = GameRun.Pixel(plain, 510, 360);
         Assert.True((cube >> 16 & 0xFF) > (cube >> 8 & 0xFF) + 80, $"the plain cube is #{cube:X6}, not red");
+    }
+
+    [Fact]
+    public void The_scan_wave_draws_a_bright_ring_on_the_geometry_around_its_start()
+    {
+        if (!TryShots(out var plain, out var scan, "scan")) return;
+        static bool Cyan(int p) => (p & 0xFF) > 180 && (p >> 8 & 0xFF) > 180 && (p >> 16 & 0xFF) < 220;
+        int Count(ImageResult image)
+        {
+            int n = 0;
+            for (int y = 340; y < 720; y += 2)
+                for (int x = 0; x < 980; x += 2)
+                    if (Cyan(GameRun.Pixel(image, x, y))) n++;
+            return n;
+        }
+        Assert.Equal(0, Count(plain));
+        Assert.True(Count(scan) > 500, $"only {Count(scan)} ring pixels");
+        // The sky behind has no depth to scan.
+        Assert.Equal(GameRun.Pixel(plain, 100, 150), GameRun.Pixel(scan, 100, 150));
+    }
+
+    [Fact]
+    public void Dimming_the_scene_through_the_luminance_globals_darkens_the_world_but_not_the_ui()
+    {
+        if (!TryShots(out var plain, out var dim, "dim")) return;
+        int bright = GameRun.Pixel(plain, 510, 360) >> 16 & 0xFF, dimmed = GameRun.Pixel(dim, 510, 360) >> 16 & 0xFF;
+        Assert.InRange(dimmed, bright * 0.35, bright * 0.55);
+        Assert.Equal(0xFFFFFF, GameRun.Pixel(dim, 600, BarRow));
     }
 
     [Fact]
