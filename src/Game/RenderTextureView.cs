@@ -33,6 +33,19 @@ public sealed class RenderTextureView : Behaviour
         Image.Texture = _texture;
     }
 
+    /// <summary>Reads the picture back from the GPU and logs its centre pixel, for unattended runs to check.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (_texture is not { IsAlive: true } texture) return;
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = texture;
+        var copy = new Texture2D(texture.Width, texture.Height, "View copy");
+        bool read = copy.ReadPixels();
+        RenderTexture.Active = previous;
+        if (read) EngineLog.Log($"RenderTextureView: centre {copy.GetPixelBytes(texture.Width / 2, texture.Height / 2)}");
+        EngineObject.DestroyImmediate(copy);
+    }
+
     protected override void OnDestroy()
     {
         if (_texture is not null) EngineObject.Destroy(_texture);

@@ -5,7 +5,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The screen-effects scene drawn on the GPU with one effect switched on from the start: a red cube
-/// against a dark sky, a white overlay bar on the UI, and a raw image that shows what a second camera
+/// against a dark sky, a yellow capsule nearer the camera whose material holds its own scene
+/// luminance (so it draws first and keeps full light), a white overlay bar on the UI, and a raw image that shows what a second camera
 /// draws into a render texture (a green sphere on blue). Rows of pixels across edges tell sharp from
 /// blurred; whole-picture comparisons tell moved pixels.
 /// </summary>
@@ -15,6 +16,7 @@ public class ScreenEffectScreenshotTests
     // Image rows (top-left origin): across the cube's left edge, and across the overlay bar's right edge.
     private const int CubeRow = 300, CubeEdgeFrom = 395, CubeEdgeTo = 445;
     private const int BarRow = 60, BarEdgeFrom = 825, BarEdgeTo = 855;
+    private const int CapsuleX = 800, CapsuleY = 360;
 
     private readonly ITestOutputHelper _output;
 
@@ -22,6 +24,8 @@ public class ScreenEffectScreenshotTests
 
     private static readonly Dictionary<string, Lazy<ImageResult?>> Shots = new[] { "plain", "glass", "distortion", "gray", "scan", "dim" }
         .ToDictionary(effect => effect, effect => new Lazy<ImageResult?>(() => Shoot(effect)));
+
+    private static readonly Dictionary<string, string> Logs = new();
 
     private static ImageResult? Shoot(string effect)
     {
@@ -35,6 +39,7 @@ public class ScreenEffectScreenshotTests
         Assert.DoesNotContain("[Exception]", run.Log);
         var image = run.Screenshot();
         Assert.Equal((1280, 720), (image.Width, image.Height));
+        lock (Logs) Logs[effect] = run.Log;
         return image;
     }
 
@@ -109,7 +114,9 @@ public class ScreenEffectScreenshotTests
     {
         if (!TryShots(out var plain, out var dim, "dim")) return;
         int bright = GameRun.Pixel(plain, 510, 360) >> 16 & 0xFF, dimmed = GameRun.Pixel(dim, 510, 360) >> 16 & 0xFF;
+        // The cube's material has no luminance of its own: it reads the global one, not the capsule's drawn just before, nor zero.
         Assert.InRange(dimmed, bright * 0.35, bright * 0.55);
+        Assert.Equal(GameRun.Pixel(plain, CapsuleX, CapsuleY), GameRun.Pixel(dim, CapsuleX, CapsuleY));
         Assert.Equal(0xFFFFFF, GameRun.Pixel(dim, 600, BarRow));
     }
 
@@ -122,6 +129,10 @@ public class ScreenEffectScreenshotTests
         Assert.True(Distance(0x1A1A80, GameRun.Pixel(plain, 1000, 460)) < 12, "the raw image's corner is not the capture camera's clear colour");
         // Outside the raw image the main camera's ground shows.
         Assert.True(Distance(GameRun.Pixel(plain, 1000, 460), GameRun.Pixel(plain, 980, 460)) > 40);
+        // Read back from the GPU at quit, the texture's centre is the sphere's green too.
+        var line = Logs["plain"].Split('\n').Single(l => l.Contains("RenderTextureView: centre #"));
+        int read = Convert.ToInt32(line[(line.IndexOf('#') + 1)..].Trim()[..6], 16);
+        Assert.True((read >> 8 & 0xFF) > (read >> 16 & 0xFF) + 60 && (read >> 8 & 0xFF) > (read & 0xFF) + 60, $"read back #{read:X6}, not green");
     }
 
     /// <summary>Pixels of a row span whose colour is far from both ends' colours: what a blur leaves at an edge.</summary>

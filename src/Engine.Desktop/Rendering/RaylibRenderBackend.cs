@@ -257,6 +257,46 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_inCamera) BindCameraTarget(clear: false);
     }
 
+    public unsafe bool ReadPixels(RenderTexture? source, Engine.Rendering.Texture2D destination)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int width, height;
+        byte* pixels;
+        bool bottomFirst;
+        if (source is not null)
+        {
+            if (source.Format != RenderTextureFormat.Default)
+            {
+                Engine.Core.EngineLog.LogError($"RenderTexture \"{source.Name}\": only 8-bit colour targets are read back, not {source.Format}");
+                return false;
+            }
+            var fb = _textures.FramebufferOf(source);
+            (width, height, bottomFirst) = (fb.Width, fb.Height, true);
+            pixels = (byte*)Rlgl.ReadTexturePixels(fb.Color, width, height, PixelFormat.UncompressedR8G8B8A8);
+        }
+        else
+        {
+            (width, height, bottomFirst) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), false);
+            pixels = Rlgl.ReadScreenPixels(width, height);
+        }
+        if (pixels is null) return false;
+        try
+        {
+            var target = destination.Pixels;
+            int rows = Math.Min(height, destination.Height), rowBytes = Math.Min(width, destination.Width) * 4;
+            for (int row = 0; row < rows; row++)
+            {
+                int from = (bottomFirst ? row : height - 1 - row) * width * 4;
+                new ReadOnlySpan<byte>(pixels + from, rowBytes).CopyTo(target.Slice(row * destination.Width * 4, rowBytes));
+            }
+        }
+        finally
+        {
+            Raylib.MemFree(pixels);
+        }
+        return true;
+    }
+
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     public void EndCamera()

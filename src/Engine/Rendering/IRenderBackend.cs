@@ -30,6 +30,13 @@ public interface IRenderBackend
 
     void ClearTarget(RenderTexture? target, Color color);
 
+    /// <summary>
+    /// Copies the pixels of <paramref name="source"/> (null: the screen as drawn so far) into the CPU
+    /// pixels of <paramref name="destination"/> from its bottom-left corner, as far as both reach;
+    /// false when this back end cannot read pixels.
+    /// </summary>
+    bool ReadPixels(RenderTexture? source, Texture2D destination);
+
     void EndCamera();
 
     /// <summary>Lines of text drawn over everything in the top-left corner, top line first.</summary>

@@ -86,6 +86,15 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void ClearTarget(RenderTexture? target, Color color) => InCamera("ClearTarget");
 
+    /// <summary>Render textures whose pixels were asked for, in order, over all frames (there are no pixels here).</summary>
+    public List<RenderTexture?> PixelReads { get; } = new();
+
+    public bool ReadPixels(RenderTexture? source, Texture2D destination)
+    {
+        PixelReads.Add(source);
+        return false;
+    }
+
     public void EndCamera()
     {
         InCamera("EndCamera");

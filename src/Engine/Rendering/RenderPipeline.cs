@@ -182,8 +182,8 @@ public static class RenderPipeline
         {
             s_items.Clear();
             backend.EndCamera();
+            EachPass(static (p, _) => p.OnFrameCleanup(s_context), data);
             s_context.EndCamera();
-            EachPass(static (p, _) => p.OnFrameCleanup(), data);
             s_passes.Clear();
             RenderTexturePool.Release(color);
         }

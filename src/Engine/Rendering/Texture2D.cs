@@ -117,6 +117,22 @@ public sealed class Texture2D : Texture
                 Write(Index(column, row), color);
     }
 
+    /// <summary>
+    /// Reads the pixels of <see cref="RenderTexture.Active"/> (the screen when none is active) from the
+    /// GPU into this texture's CPU pixels, as far as both reach, and applies them; false (logged) when
+    /// the back end cannot read pixels.
+    /// </summary>
+    public bool ReadPixels()
+    {
+        if (RenderPipeline.Backend is not { } backend || !backend.ReadPixels(RenderTexture.Active is { IsAlive: true } active ? active : null, this))
+        {
+            EngineLog.LogError($"Texture2D \"{Name}\": no pixels could be read back (no GPU back end)");
+            return false;
+        }
+        Apply();
+        return true;
+    }
+
     /// <summary>Marks the CPU pixels as changed, so back ends upload them again.</summary>
     public void Apply()
     {

@@ -79,14 +79,10 @@ public sealed class GlassBlurRenderPass : RenderPass
         CommandBufferPool.Release(cmd);
         cmd = null;
         GlassCtrl.takeShot = false;
-        _context = context;
     }
 
-    private RenderContext? _context;
-
-    public override void OnFrameCleanup()
+    public override void OnFrameCleanup(RenderContext context)
     {
-        if (dest.Kind == RenderTargetKind.CameraTarget) _context?.ReleaseTemporary(m_temporaryColorTexture);
-        _context = null;
+        if (dest.Kind == RenderTargetKind.CameraTarget) context.ReleaseTemporary(m_temporaryColorTexture);
     }
 }

@@ -4,8 +4,8 @@ namespace Engine.Rendering;
 /// One step a <see cref="RendererFeature"/> adds to a camera. For every camera it is enqueued for,
 /// the pipeline calls, in this order: <see cref="OnCameraSetup"/> (all passes of the camera, before
 /// any executes), <see cref="Execute"/> at its <see cref="RenderPassEvent"/>, then
-/// <see cref="OnCameraCleanup"/>; <see cref="OnFrameCleanup"/> follows once the camera is done.
-/// Temporaries a pass takes and does not release are released when the camera ends.
+/// <see cref="OnCameraCleanup"/>; <see cref="OnFrameCleanup"/> follows once the camera has drawn,
+/// and then temporaries a pass took and did not release are released.
 /// </summary>
 public abstract class RenderPass
 {
@@ -21,5 +21,5 @@ public abstract class RenderPass
 
     public virtual void OnCameraCleanup(RenderContext context, in CameraRenderData data) { }
 
-    public virtual void OnFrameCleanup() { }
+    public virtual void OnFrameCleanup(RenderContext context) { }
 }

@@ -50,4 +50,21 @@ public class RenderTextureTests : EngineTest
         Assert.Equal((50, 50), (camera.ScaledPixelWidth, camera.ScaledPixelHeight));
         Assert.Equal(1f, camera.Aspect);
     }
+
+    [Fact]
+    public void Reading_pixels_asks_the_back_end_for_the_active_target_and_says_so_when_it_has_none()
+    {
+        var backend = new NullRenderBackend();
+        var target = new RenderTexture(4, 4);
+        var copy = new Texture2D(4, 4);
+        Assert.False(copy.ReadPixels());
+        RenderPipeline.Install(backend);
+        RenderTexture.Active = target;
+        Assert.False(copy.ReadPixels());
+        RenderTexture.Active = null;
+        copy.ReadPixels();
+        Assert.Equal(new RenderTexture?[] { target, null }, backend.PixelReads);
+        Assert.Equal(3, Log.OfType(LogType.Error).Count());
+        RenderPipeline.Uninstall();
+    }
 }
