@@ -2,6 +2,7 @@
 // scaled by the scene or player luminance (set inverted by the render-feature manager: a global of 0
 // is full light) and turned grey by "_OpenGray". Materials set "_IsPlayer" 1 to follow the player value.
 queue 2000
+tag RenderType Opaque
 --- vertex
 #version 330
 in vec3 vertexPosition;

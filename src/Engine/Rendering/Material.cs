@@ -128,6 +128,9 @@ public sealed class Material : EngineObject
 
     public Texture? GetTexture(string name) => _values.GetTexture(ShaderPropertyId.Of(name)) ?? ShaderGlobals.Values.GetTexture(ShaderPropertyId.Of(name));
 
+    /// <summary>The shader's tag of that name, or <paramref name="fallback"/>.</summary>
+    public string GetTag(string name, string fallback = "") => _shader.Tags.TryGetValue(name, out var value) ? value : fallback;
+
     public void EnableKeyword(string keyword) => _values.SetKeyword(keyword, true);
 
     public void DisableKeyword(string keyword) => _values.SetKeyword(keyword, false);

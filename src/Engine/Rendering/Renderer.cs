@@ -59,6 +59,14 @@ public abstract class Renderer : Behaviour
     /// <summary>Scale (x, y) and offset (z, w) of this renderer's part of its light map.</summary>
     public Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
 
+    /// <summary>The same for the light map of real-time global illumination.</summary>
+    public int RealtimeLightmapIndex = -1;
+
+    public Vector4 RealtimeLightmapScaleOffset = new(1, 1, 0, 0);
+
+    /// <summary>Whether the renderer is lit by the light probes around it.</summary>
+    public bool UseLightProbes = true;
+
     public bool IsVisible { get; private set; }
 
     public event Action? BecameVisible;

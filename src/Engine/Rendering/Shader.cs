@@ -37,6 +37,9 @@ public sealed class Shader
     /// <summary>The keywords that select variants; others that materials enable make no difference.</summary>
     public IReadOnlyList<string> Keywords { get; }
 
+    /// <summary>Named tags of the shader, e.g. "RenderType" = "Opaque": what passes that pick materials by kind read.</summary>
+    public IReadOnlyDictionary<string, string> Tags { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Keywords new materials start with enabled.</summary>
     public IReadOnlyList<string> DefaultKeywords { get; init; } = [];
 

@@ -10,6 +10,7 @@ namespace Engine.Rendering;
 /// queue 3000                       render queue (default 2000)
 /// keywords _A _B                   keywords compiled as variants
 /// defaults _A                      keywords new materials start with
+/// tag RenderType Opaque            a named tag (any number of them)
 /// zwrite off | ztest off | cull off|back|front | blend opaque|alpha|additive
 /// --- vertex
 /// #version 330 ...
@@ -29,6 +30,7 @@ public static class ShaderFile
         int queue = RenderQueues.Opaque;
         var keywords = new List<string>();
         var defaults = new List<string>();
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         RenderState? state = null;
         string? vertex = null, fragment = null;
         var lines = text.Replace("\r\n", "\n").Split('\n');
@@ -47,6 +49,10 @@ public static class ShaderFile
                     break;
                 case "defaults":
                     defaults.AddRange(words.Skip(1));
+                    break;
+                case "tag":
+                    if (words.Length != 3) throw new FormatException($"line {i + 1}: \"tag\" needs a name and a value");
+                    tags[words[1]] = words[2];
                     break;
                 default:
                     state = ReadState(state ?? (RenderQueues.IsOpaque(queue) ? RenderState.Opaque : RenderState.Transparent), words, i + 1);
@@ -67,7 +73,7 @@ public static class ShaderFile
             }
         }
         if (vertex is null || fragment is null) throw new FormatException("a shader needs a \"--- vertex\" and a \"--- fragment\" stage");
-        return new Shader(name, vertex, fragment, queue, keywords, state) { DefaultKeywords = defaults };
+        return new Shader(name, vertex, fragment, queue, keywords, state) { DefaultKeywords = defaults, Tags = tags };
     }
 
     private static RenderState ReadState(RenderState state, string[] words, int line)

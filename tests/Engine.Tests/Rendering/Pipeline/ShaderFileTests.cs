@@ -10,12 +10,13 @@ public class ShaderFileTests : EngineTest
     [Fact]
     public void A_shader_file_gives_its_queue_keywords_state_and_both_stages()
     {
-        var shader = ShaderFile.Parse("// a comment\nqueue 3000\nkeywords _A _B\ndefaults _B\ncull off\nzwrite on\nblend additive\n" + Stages, "Test/Full");
+        var shader = ShaderFile.Parse("// a comment\nqueue 3000\nkeywords _A _B\ndefaults _B\ntag RenderType Transparent\ncull off\nzwrite on\nblend additive\n" + Stages, "Test/Full");
         Assert.Equal(("Test/Full", 3000), (shader.Name, shader.RenderQueue));
         Assert.Equal(new[] { "_A", "_B" }, shader.Keywords);
         Assert.Equal(new RenderState(DepthWrite: true, DepthTest: true, CullMode.Off, BlendMode.Additive), shader.RenderState);
         Assert.Equal("#version 330\nvoid main(){}", shader.VertexSource);
         Assert.True(new Material(shader).IsKeywordEnabled("_B"));
+        Assert.Equal(("Transparent", "none"), (new Material(shader).GetTag("RenderType"), new Material(shader).GetTag("Other", "none")));
         Assert.Equal(RenderState.Opaque, ShaderFile.Parse(Stages, "Plain").RenderState);
     }
 
@@ -23,6 +24,7 @@ public class ShaderFileTests : EngineTest
     [InlineData("queue many\n" + Stages, "\"queue\" needs one whole number")]
     [InlineData("cull sideways\n" + Stages, "cull is off, back or front")]
     [InlineData("shininess 5\n" + Stages, "unknown entry \"shininess\"")]
+    [InlineData("tag RenderType\n" + Stages, "\"tag\" needs a name and a value")]
     [InlineData("--- vertex\nvoid main(){}\n", "needs a \"--- vertex\" and a \"--- fragment\"")]
     [InlineData("--- geometry\n" + Stages, "unknown stage \"geometry\"")]
     public void A_broken_shader_file_says_what_is_wrong(string text, string problem) =>
