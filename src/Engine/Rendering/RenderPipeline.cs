@@ -36,7 +36,8 @@ public static class RenderPipeline
     private static readonly RenderContext s_context = new();
     private static readonly Action s_render = Render;
     private static Material? s_missingMaterial;
-    private static bool s_inCamera;
+    private static bool s_drawing;
+    private static int s_singleRenders;
 
     public static IRenderBackend? Backend { get; private set; }
 
@@ -52,8 +53,8 @@ public static class RenderPipeline
     /// <summary>Swaps front and back faces for every draw while set (mirrored views); set it, draw, restore it.</summary>
     public static bool InvertCulling { get; set; }
 
-    /// <summary>True while a camera is being drawn.</summary>
-    public static bool IsRenderingCamera => s_inCamera;
+    /// <summary>True while a camera is being drawn (its passes and hooks run).</summary>
+    public static bool IsRenderingCamera => s_drawing;
 
     /// <summary>Draws through <paramref name="backend"/> from now on, in every frame's render phase.</summary>
     public static void Install(IRenderBackend backend)
@@ -102,26 +103,35 @@ public static class RenderPipeline
     }
 
     /// <summary>
-    /// Draws one camera now, into its target texture or its viewport (a capture). Refused with a
-    /// logged error while a camera is being drawn (a pass or camera callback cannot recurse).
+    /// Draws one camera now, into its target texture or its viewport (a capture, a mirror). It may
+    /// be called from <see cref="BeginCameraRendering"/> of another camera, before that one draws;
+    /// it is refused with a logged error while a camera is drawing (from a pass or a draw hook) and
+    /// from inside another single-camera render, so that it cannot recurse.
     /// </summary>
     public static bool RenderSingleCamera(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        if (s_inCamera)
+        if (s_drawing || s_singleRenders > 0)
         {
             EngineLog.LogError($"RenderPipeline: \"{camera.Name}\" cannot be rendered from inside another camera's rendering");
             return false;
         }
         if (Backend is not { } backend || !camera.IsAlive) return false;
-        VolumeManager.Refresh();
-        DrawCamera(backend, camera, SceneLighting.FromScene());
+        s_singleRenders++;
+        try
+        {
+            VolumeManager.Refresh();
+            DrawCamera(backend, camera, SceneLighting.FromScene());
+        }
+        finally
+        {
+            s_singleRenders--;
+        }
         return true;
     }
 
     private static void DrawCamera(IRenderBackend backend, Camera camera, in SceneLighting lighting)
     {
-        s_inCamera = true;
         try
         {
             BeginCameraRendering?.Invoke(camera);
@@ -130,21 +140,23 @@ public static class RenderPipeline
         {
             EngineLog.LogException(e);
         }
+        var viewport = camera.PixelViewport;
+        if (!camera.IsAlive || viewport.Width < 1f || viewport.Height < 1f) return;
+        s_drawing = true;
         try
         {
-            var viewport = camera.PixelViewport;
-            if (camera.IsAlive && viewport.Width >= 1f && viewport.Height >= 1f) DrawCameraSteps(backend, camera, viewport, lighting);
+            DrawCameraSteps(backend, camera, viewport, lighting);
         }
         finally
         {
-            s_inCamera = false;
+            s_drawing = false;
         }
     }
 
     private static void DrawCameraSteps(IRenderBackend backend, Camera camera, Rect viewport, in SceneLighting lighting)
     {
         var asset = RenderPipelineAsset.Current;
-        var data = new CameraRenderData(camera, camera.ScaledPixelWidth, camera.ScaledPixelHeight, camera.PostProcessing, IsPlaying: true);
+        var data = new CameraRenderData(camera, camera.ScaledPixelWidth, camera.ScaledPixelHeight, camera.PostProcessing);
         EnqueuePasses(asset, data);
         var passes = s_passes.Passes;
         bool needsDepth = camera.DepthTextureRequested;

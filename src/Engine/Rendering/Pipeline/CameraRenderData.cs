@@ -5,8 +5,7 @@ public readonly record struct CameraRenderData(
     Camera Camera,
     int ScaledPixelWidth,
     int ScaledPixelHeight,
-    bool PostProcessing,
-    bool IsPlaying)
+    bool PostProcessing)
 {
     /// <summary>The description of the camera's colour target: scaled size, default format, no depth.</summary>
     public RenderTextureDescriptor ColorDescriptor => new(ScaledPixelWidth, ScaledPixelHeight, 0);

@@ -161,6 +161,27 @@ public class RenderPassPipelineTests : EngineTest
     }
 
     [Fact]
+    public void A_begin_camera_handler_may_render_another_camera_once_but_that_render_cannot_start_another()
+    {
+        var mirror = MakeCamera("mirror");
+        mirror.Enabled = false;
+        mirror.TargetTexture = new RenderTexture(32, 32);
+        MakeCamera("main");
+        var results = new List<(string, bool)>();
+        RenderPipeline.BeginCameraRendering += c =>
+        {
+            if (c.Name == "main" || c.Name == "mirror") results.Add((c.Name, RenderPipeline.RenderSingleCamera(mirror)));
+        };
+
+        Host.Step();
+
+        // main's handler renders the mirror; the mirror's own handler is refused.
+        Assert.Equal(new[] { ("mirror", false), ("main", true) }, results);
+        Assert.Equal(new[] { "mirror", "main" }, _backend.Passes.Select(p => p.Camera.Name));
+        Assert.Equal(1, Log.OfType(LogType.Error).Count());
+    }
+
+    [Fact]
     public void A_camera_without_passes_target_or_scale_draws_straight_to_the_screen()
     {
         MakeCamera("plain");
