@@ -53,9 +53,6 @@ public static class RenderPipeline
     /// <summary>Swaps front and back faces for every draw while set (mirrored views); set it, draw, restore it.</summary>
     public static bool InvertCulling { get; set; }
 
-    /// <summary>True while a camera is being drawn (its passes and hooks run).</summary>
-    public static bool IsRenderingCamera => s_drawing;
-
     /// <summary>Draws through <paramref name="backend"/> from now on, in every frame's render phase.</summary>
     public static void Install(IRenderBackend backend)
     {

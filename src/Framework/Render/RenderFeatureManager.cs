@@ -24,26 +24,15 @@ public static class RenderFeatureManager
 
     public static void SetFeatureActive(string name, bool isActive)
     {
-        if (Features is not { } features) return;
-        foreach (var feature in features)
-        {
-            if (feature.Name != name) continue;
-            feature.IsActive = isActive;
-            return;
-        }
+        if (RenderPipelineAsset.Current?.RendererData.Find(name) is { } feature) feature.IsActive = isActive;
     }
 
     /// <summary>Activates the listed feature of the same name instead of adding a second one.</summary>
     public static void AddRendererFeature(RendererFeature feature)
     {
-        if (Features is not { } features || feature is null) return;
-        foreach (var listed in features)
-        {
-            if (listed.Name != feature.Name) continue;
-            listed.IsActive = true;
-            return;
-        }
-        features.Add(feature);
+        if (RenderPipelineAsset.Current?.RendererData is not { } data || feature is null) return;
+        if (data.Find(feature.Name) is { } listed) listed.IsActive = true;
+        else data.Features.Add(feature);
     }
 
     public static void RemoveRendererFeature(string name) => Features?.RemoveAll(f => f.Name == name);

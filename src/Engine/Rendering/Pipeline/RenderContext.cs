@@ -18,9 +18,6 @@ public sealed class RenderContext
     /// <summary>The event of the pass being executed.</summary>
     public int CurrentEvent { get; private set; }
 
-    /// <summary>Temporaries held by the camera right now.</summary>
-    public int HeldTemporaryCount => _temporaries.Count;
-
     internal void BeginCamera(IRenderBackend backend, RenderTexture? cameraColor, RenderTexture? cameraTarget)
     {
         _backend = backend;
