@@ -12,7 +12,9 @@ namespace Engine.Desktop;
 /// Runs the engine in a resizable raylib window: the frame loop, screen size, focus and pause,
 /// input, drawing through <see cref="RenderPipeline"/>, and quitting. Options it reads from
 /// <see cref="Application.Options"/>: <c>--frames N</c> quits after N frames; <c>--screenshot
-/// FILE</c> saves the last frame drawn as a PNG.
+/// FILE</c> saves the last frame drawn as a PNG; <c>--fixed-dt SECONDS</c> advances the engine clocks
+/// (game and real time) by exactly that much each frame, so screenshot runs are repeatable;
+/// <c>--window-size WxH</c> opens the window at that size.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -21,11 +23,15 @@ public sealed class DesktopHost
     public const int DefaultFrameRate = 60;
     public const string FramesOption = "frames";
     public const string ScreenshotOption = "screenshot";
+    public const string FixedDeltaOption = "fixed-dt";
+    public const string WindowSizeOption = "window-size";
 
     private readonly string _title;
     private readonly int? _frameLimit;
     private readonly string? _screenshotPath;
     private int _framesRun;
+    private readonly double? _fixedDelta;
+    private readonly int _width = DefaultWidth, _height = DefaultHeight;
 
     public DesktopHost(string title = "Game")
     {
@@ -36,6 +42,21 @@ public sealed class DesktopHost
         {
             EngineLog.LogError($"Command line: --{FramesOption} needs a positive number of frames, not {_frameLimit}; running until closed.");
             _frameLimit = null;
+        }
+        if (options.Has(FixedDeltaOption))
+        {
+            var text = options.GetString(FixedDeltaOption);
+            if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double dt) && dt > 0 && dt <= 1)
+                _fixedDelta = dt;
+            else EngineLog.LogError($"Command line: --{FixedDeltaOption} needs seconds per frame in (0, 1], not \"{text}\"; the real clock is used.");
+        }
+        if (options.Has(WindowSizeOption))
+        {
+            var text = options.GetString(WindowSizeOption) ?? "";
+            var parts = text.Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+                (_width, _height) = (w, h);
+            else EngineLog.LogError($"Command line: --{WindowSizeOption} needs WIDTHxHEIGHT between 64 and 8192, not \"{text}\"; opening {DefaultWidth}x{DefaultHeight}.");
         }
         if (options.Has(ScreenshotOption))
         {
@@ -53,7 +74,7 @@ public sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, _title);
+        Raylib.InitWindow(_width, _height, _title);
         if (!Raylib.IsWindowReady())
         {
             EngineLog.LogError("DesktopHost: the window could not be opened (is there a display?)");
@@ -62,7 +83,7 @@ public sealed class DesktopHost
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         var backend = new RaylibRenderBackend();
-        var ui = new RaylibUIBackend();
+        var ui = new RaylibUIBackend(backend);
         try
         {
             RenderPipeline.Install(backend);
@@ -76,6 +97,7 @@ public sealed class DesktopHost
         finally
         {
             Input.Input.SetSource(null);
+            if (_fixedDelta is not null) Time.SetRealtimeSource(null);
             UIRenderer.Uninstall();
             RenderPipeline.Uninstall();
             ui.Dispose();
@@ -90,6 +112,8 @@ public sealed class DesktopHost
         int frameRate = 0;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        double fixedClock = 0;
+        if (_fixedDelta is not null) Time.SetRealtimeSource(() => fixedClock);
         while (true)
         {
             int wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
@@ -101,12 +125,12 @@ public sealed class DesktopHost
                 // Paused: keep the window responsive without running the game.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(0.05);
-                last = clock.Elapsed.TotalSeconds;
+                last = _fixedDelta is null ? clock.Elapsed.TotalSeconds : fixedClock;
                 continue;
             }
 
             Raylib.BeginDrawing();
-            double now = clock.Elapsed.TotalSeconds;
+            double now = _fixedDelta is { } step ? fixedClock += step : clock.Elapsed.TotalSeconds;
             Runtime.RunFrame(now - last);
             last = now;
             _framesRun++;

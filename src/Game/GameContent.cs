@@ -12,6 +12,10 @@ public static class GameContent
         var content = ContentAssets.Register();
         ContentTextures.Register(content);
         Engine.UI.ContentFonts.Register(content);
+        ShaderFile.RegisterFolder(Path.Combine(Application.DataPath, ShaderFile.Folder));
+        // The pipeline's feature types live in the framework; make sure it is loaded before their names are looked up.
+        _ = typeof(Framework.Render.RenderFeatureManager).Assembly;
+        RenderPipelineAsset.Current = RenderPipelineSettingsFile.LoadFromContent(Application.DataPath);
     }
 
     /// <summary>Develop mode: no script bundles are loaded; the scripts come straight from the data folder's "scripts".</summary>

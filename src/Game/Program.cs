@@ -24,10 +24,13 @@ public static class Program
         ScriptedClickSource.Install(options);
         ScriptedDragSource.Install(options);
         ScriptedKeySource.Install(options);
+        if (options.GetString(ScreenEffectKeys.EffectsOption) is { } effects)
+            ScreenEffectKeys.StartEffects = effects.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         ConfigureScripts(options);
         options.ReportUnread();
 
         GameContent.Register();
+        ScreenEffectKeys.AddToWorldScene();
         var load = Scenes.LoadScene(scene);
 
         bool ran = host.Run();

@@ -62,6 +62,8 @@ public sealed class ContentBuild
         _report = report;
         _descriptionFile = descriptionFile is null ? null : Path.GetFullPath(descriptionFile);
         if (!Directory.Exists(_content)) throw new BuildError($"the content folder \"{contentFolder}\" does not exist");
+        // Materials are checked against the shaders they name, which the content brings along.
+        ShaderFile.RegisterFolder(Path.Combine(_content, ShaderFile.Folder));
     }
 
     public static AssetKind KindOf(string path) =>

@@ -7,20 +7,25 @@ using Shader = Engine.Rendering.Shader;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// Compiled shader programs, each compiled once on first use and wrapped in a raylib material, with
-/// their uniform locations looked up once per name.
+/// Compiled shader programs, one per shader and keyword variant, each compiled once on first use
+/// and wrapped in a raylib material, with their uniform locations looked up once per property.
 /// </summary>
 internal sealed class GpuShaders : IDisposable
 {
-    private readonly Dictionary<Shader, Program> _programs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Shader, int), Program> _programs = new();
 
     internal sealed class Program
     {
-        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
-        // Uniform values stay on the program between draws, so the material properties of the last
-        // draw are remembered and zeroed (a fresh uniform's value) when the next material lacks them.
-        private HashSet<string> _fromLastMaterial = new(StringComparer.Ordinal);
-        private HashSet<string> _fromThisMaterial = new(StringComparer.Ordinal);
+        // Texture units below this are raylib's material maps.
+        private const int FirstTextureUnit = 4;
+
+        private readonly Dictionary<int, int> _locations = new();
+        // Uniform values stay on the program between draws, so the values of the last material are
+        // remembered and put back to the global value (else zero) when the next material lacks them.
+        private HashSet<int> _fromLastMaterial = new();
+        private HashSet<int> _fromThisMaterial = new();
+        private int _globalsVersion = -1;
+        private int _nextUnit;
 
         public Program(Raylib_cs.Material material) => Material = material;
 
@@ -28,50 +33,97 @@ internal sealed class GpuShaders : IDisposable
 
         public Raylib_cs.Shader Handle => Material.Shader;
 
-        public void Set(string uniform, float value) => SetValue(uniform, value, ShaderUniformDataType.Float);
+        public void Set(string uniform, float value) => SetValue(ShaderPropertyId.Of(uniform), value, ShaderUniformDataType.Float);
 
-        public void Set(string uniform, Vector3 value) => SetValue(uniform, value, ShaderUniformDataType.Vec3);
+        public void Set(string uniform, Vector3 value) => SetValue(ShaderPropertyId.Of(uniform), value, ShaderUniformDataType.Vec3);
 
-        public void Set(string uniform, Vector4 value) => SetValue(uniform, value, ShaderUniformDataType.Vec4);
+        public void SetInt(int id, int value) => SetValue(id, value, ShaderUniformDataType.Int);
 
-        /// <summary>Sets every property of <paramref name="material"/> and clears those the previous material set but this one does not.</summary>
-        public void ApplyMaterial(Engine.Rendering.Material material)
+        public void Set(string uniform, Vector4 value) => SetValue(ShaderPropertyId.Of(uniform), value, ShaderUniformDataType.Vec4);
+
+        /// <summary>
+        /// Sends the globals the material does not override (again only when they changed), then the
+        /// material's own values, then puts back the global value of those the last material set.
+        /// </summary>
+        public void Apply(ShaderValues material, GpuTextureSource textures)
         {
+            _nextUnit = FirstTextureUnit;
+            var globals = ShaderGlobals.Values;
+            bool globalsChanged = globals.Version != _globalsVersion;
+            _globalsVersion = globals.Version;
             _fromThisMaterial.Clear();
-            foreach (var property in material.Properties)
+            foreach (var property in material.All)
             {
-                if (property.Type == MaterialPropertyType.Float) Set(property.Name, property.Value.X);
-                else Set(property.Name, property.Value);
-                _fromThisMaterial.Add(property.Name);
+                Send(property, textures);
+                _fromThisMaterial.Add(property.Id);
             }
-            foreach (var name in _fromLastMaterial)
-                if (!_fromThisMaterial.Contains(name)) Set(name, Vector4.Zero);
+            foreach (var property in globals.All)
+                if (!_fromThisMaterial.Contains(property.Id) && (globalsChanged || _fromLastMaterial.Contains(property.Id) || property.Type == MaterialPropertyType.Texture))
+                    Send(property, textures);
+            foreach (var id in _fromLastMaterial)
+                if (!_fromThisMaterial.Contains(id) && !globals.Has(id)) SetValue(id, Vector4.Zero, ShaderUniformDataType.Vec4);
             (_fromLastMaterial, _fromThisMaterial) = (_fromThisMaterial, _fromLastMaterial);
         }
 
-        private void SetValue<T>(string uniform, T value, ShaderUniformDataType type) where T : unmanaged
+        private void Send(in MaterialProperty property, GpuTextureSource textures)
         {
-            if (!_locations.TryGetValue(uniform, out int location))
+            switch (property.Type)
             {
-                location = Raylib.GetShaderLocation(Handle, uniform);
-                _locations[uniform] = location;
+                case MaterialPropertyType.Float:
+                    SetValue(property.Id, property.Value.X, ShaderUniformDataType.Float);
+                    break;
+                case MaterialPropertyType.Int:
+                    SetValue(property.Id, (int)property.Value.X, ShaderUniformDataType.Int);
+                    break;
+                case MaterialPropertyType.Matrix:
+                    if (Location(property.Id) is var at and >= 0)
+                        // Raylib sends its matrices for column vectors; the engine's are for row vectors.
+                        Raylib.SetShaderValueMatrix(Handle, at, Matrix4x4.Transpose(property.Matrix));
+                    break;
+                case MaterialPropertyType.Texture:
+                    if (Location(property.Id) is var loc and >= 0 && property.Texture is { IsAlive: true } texture)
+                    {
+                        int unit = _nextUnit++;
+                        Rlgl.ActiveTextureSlot(unit);
+                        Rlgl.EnableTexture(textures.IdOf(texture));
+                        Rlgl.ActiveTextureSlot(0);
+                        SetValue(property.Id, unit, ShaderUniformDataType.Int);
+                    }
+                    break;
+                default:
+                    SetValue(property.Id, property.Value, ShaderUniformDataType.Vec4);
+                    break;
             }
+        }
+
+        private int Location(int id)
+        {
+            if (!_locations.TryGetValue(id, out int location))
+            {
+                location = Raylib.GetShaderLocation(Handle, ShaderPropertyId.NameOf(id));
+                _locations[id] = location;
+            }
+            return location;
+        }
+
+        private void SetValue<T>(int id, T value, ShaderUniformDataType type) where T : unmanaged
+        {
             // Uniforms the program does not use (or that the compiler removed) have no location.
-            if (location >= 0) Raylib.SetShaderValue(Handle, location, value, type);
+            if (Location(id) is var location and >= 0) Raylib.SetShaderValue(Handle, location, value, type);
         }
     }
 
-    /// <summary>The program for <paramref name="shader"/>; one that fails to compile is reported once and drawn with raylib's default program.</summary>
-    public Program Get(Shader shader)
+    /// <summary>The program for the variant of <paramref name="shader"/>; one that fails to compile is reported once and drawn with raylib's default program.</summary>
+    public Program Get(Shader shader, int variant)
     {
-        if (_programs.TryGetValue(shader, out var program)) return program;
-        var handle = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        if (_programs.TryGetValue((shader, variant), out var program)) return program;
+        var handle = Raylib.LoadShaderFromMemory(shader.SourceOf(shader.VertexSource, variant), shader.SourceOf(shader.FragmentSource, variant));
         if (handle.Id == Rlgl.GetShaderIdDefault())
-            EngineLog.LogError($"Shader \"{shader.Name}\" did not compile or link (GLSL 330); its materials draw with the default program");
+            EngineLog.LogError($"Shader \"{shader.Name}\" (variant {variant}) did not compile or link (GLSL 330); its materials draw with the default program");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = handle;
         program = new Program(material);
-        _programs[shader] = program;
+        _programs[(shader, variant)] = program;
         return program;
     }
 

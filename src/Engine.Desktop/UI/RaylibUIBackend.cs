@@ -16,7 +16,19 @@ namespace Engine.Desktop.UI;
 public sealed class RaylibUIBackend : IUIRenderBackend, IDisposable
 {
     private readonly GpuShaders _shaders = new();
-    private readonly GpuTextures _textures = new();
+    private readonly GpuTextureSource _textures;
+    private readonly bool _ownsTextures;
+
+    public RaylibUIBackend() : this(new GpuTextureSource(), ownsTextures: true) { }
+
+    /// <summary>Draws with the GPU textures of the 3D back end, so render textures show in raw images.</summary>
+    public RaylibUIBackend(RaylibRenderBackend shareWith) : this(shareWith.Textures, ownsTextures: false) { }
+
+    private RaylibUIBackend(GpuTextureSource textures, bool ownsTextures)
+    {
+        _textures = textures;
+        _ownsTextures = ownsTextures;
+    }
     private readonly GlStencil _stencil = new();
     private readonly Dictionary<EngineShader, UIProgram> _programs = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<CanvasDrawList, GpuDrawList> _lists = new(ReferenceEqualityComparer.Instance);
@@ -67,11 +79,11 @@ public sealed class RaylibUIBackend : IUIRenderBackend, IDisposable
                 Rlgl.EnableShader(program.Id);
                 program.SetFrame(canvasToClip);
             }
-            program.Shared.ApplyMaterial(batch.Material);
+            program.Shared.Apply(batch.Material.Values, _textures);
             SetClips(program, drawList, batch);
             BindAttributes(program, batch.VertexStart, drawList.Channels);
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(_textures.Get(CanvasDrawList.TextureOf(batch)).Id);
+            Rlgl.EnableTexture(_textures.IdOf(CanvasDrawList.TextureOf(batch)));
             if (stencil) _stencil.Set(batch.Stencil, batch.StencilReference);
             if (!batch.WritesColor) Rlgl.ColorMask(false, false, false, false);
             unsafe
@@ -96,7 +108,7 @@ public sealed class RaylibUIBackend : IUIRenderBackend, IDisposable
 
     public void EndFrame()
     {
-        _textures.ReleaseDestroyed();
+        if (_ownsTextures) _textures.ReleaseDestroyed();
         // Buffers of canvases that stopped drawing are freed after a while, so a canvas that blinks keeps its buffers.
         foreach (var (list, gpu) in _lists)
         {
@@ -114,7 +126,7 @@ public sealed class RaylibUIBackend : IUIRenderBackend, IDisposable
     private UIProgram Program(EngineShader shader)
     {
         if (_programs.TryGetValue(shader, out var program)) return program;
-        program = new UIProgram(_shaders.Get(shader));
+        program = new UIProgram(_shaders.Get(shader, 0));
         _programs[shader] = program;
         return program;
     }
@@ -213,7 +225,7 @@ public sealed class RaylibUIBackend : IUIRenderBackend, IDisposable
     {
         foreach (var gpu in _lists.Values) Release(gpu);
         _lists.Clear();
-        _textures.Dispose();
+        if (_ownsTextures) _textures.Dispose();
         _shaders.Dispose();
     }
 }

@@ -270,6 +270,7 @@ public static class Runtime
         Engine.Navigation.NavMeshService.Reset();
         Engine.Physics.Physics.CastsHitTriggers = true;
         RenderPhase = null;
+        Engine.Rendering.RenderPipeline.ResetState();
         FrameEnded = null;
         Quitting = null;
         Time.Reset();

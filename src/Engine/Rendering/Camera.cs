@@ -44,7 +44,18 @@ public sealed class Camera : Behaviour
     /// <summary>The part of the screen drawn into, in normalised units (0..1, origin bottom-left).</summary>
     public Rect Viewport = Rect.Unit;
 
+    /// <summary>Draws into this texture instead of the screen; the viewport is then a part of the texture.</summary>
+    public RenderTexture? TargetTexture;
+
+    /// <summary>Screen passes that need post-processing run for this camera only when set.</summary>
+    public bool PostProcessing;
+
+    /// <summary>Makes the camera's depth readable by shaders as "_CameraDepthTexture" while it draws.</summary>
+    public bool DepthTextureRequested;
+
     private bool _reportedBadSetup;
+    private Matrix4x4? _viewOverride;
+    private Matrix4x4? _projectionOverride;
 
     /// <summary>The first live camera, in the order they were enabled, whose node is tagged <see cref="MainCameraTag"/>; null when none.</summary>
     public static Camera? Main
@@ -101,9 +112,18 @@ public sealed class Camera : Behaviour
         get
         {
             var v = Viewport.ClampedTo(Rect.Unit);
-            return new Rect(v.X * Screen.Width, v.Y * Screen.Height, v.Width * Screen.Width, v.Height * Screen.Height);
+            int width = TargetTexture is { IsAlive: true } t ? t.Width : Screen.Width;
+            int height = TargetTexture is { IsAlive: true } u ? u.Height : Screen.Height;
+            return new Rect(v.X * width, v.Y * height, v.Width * width, v.Height * height);
         }
     }
+
+    /// <summary>The viewport's pixel width times the pipeline's render scale: the size the camera draws at.</summary>
+    public int ScaledPixelWidth => Scaled(PixelViewport.Width);
+
+    public int ScaledPixelHeight => Scaled(PixelViewport.Height);
+
+    private static int Scaled(float pixels) => Math.Max(1, (int)MathF.Round(pixels * (RenderPipelineAsset.Current?.RenderScale ?? 1f)));
 
     /// <summary>Width over height of the viewport in pixels.</summary>
     public float Aspect
@@ -117,15 +137,31 @@ public sealed class Camera : Behaviour
 
     // ---- matrices ----
 
-    /// <summary>World to camera space (the view matrix): the camera's pose inverted, its scale ignored.</summary>
-    public Matrix4x4 ViewMatrix =>
+    /// <summary>World to camera space (the view matrix): the camera's pose inverted, its scale ignored; or the override.</summary>
+    public Matrix4x4 ViewMatrix => _viewOverride ??
         Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Transform.Rotation));
+
+    /// <summary>Draws with this view matrix (row vectors) instead of the pose's until <see cref="ResetViewMatrix"/>.</summary>
+    public void OverrideViewMatrix(in Matrix4x4 view) => _viewOverride = view;
+
+    public void ResetViewMatrix() => _viewOverride = null;
+
+    /// <summary>Draws with this projection (row vectors, clip z in [-1, 1]) until <see cref="ResetProjectionMatrix"/>.</summary>
+    public void OverrideProjectionMatrix(in Matrix4x4 projection) => _projectionOverride = projection;
+
+    public void ResetProjectionMatrix() => _projectionOverride = null;
+
+    public bool HasViewOverride => _viewOverride.HasValue;
+
+    public bool HasProjectionOverride => _projectionOverride.HasValue;
 
     private Matrix4x4 CameraToWorld =>
         Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
 
     /// <summary>Camera space to clip space for this camera's projection, clip planes and aspect.</summary>
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 ProjectionMatrix => _projectionOverride ?? LensProjection;
+
+    private Matrix4x4 LensProjection
     {
         get
         {

@@ -11,4 +11,6 @@ public enum CameraClearMode
 
     /// <summary>Nothing: colour and depth carry over from the cameras before it.</summary>
     Nothing,
+    /// <summary>Colour and depth, then the sky (<see cref="Sky.Material"/>) painted behind everything; the clear colour while there is no sky.</summary>
+    Sky,
 }

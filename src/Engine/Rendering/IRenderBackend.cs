@@ -4,8 +4,10 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// What draws a frame. The pipeline calls, once a frame: <see cref="BeginFrame"/>; for each camera
-/// by depth <see cref="BeginCamera"/>, <see cref="DrawMesh"/> for each visible renderer in order,
-/// <see cref="EndCamera"/>; then <see cref="DrawDiagnosticText"/> and <see cref="EndFrame"/>.
+/// by depth <see cref="BeginCamera"/>, then the camera's draws, command buffers and blits,
+/// <see cref="EndCamera"/>; then <see cref="DrawDiagnosticText"/> and <see cref="EndFrame"/>. A
+/// camera rendered on its own (into a texture) may come outside a frame.
+/// A null target means the camera's viewport on its final target (the screen when it has none).
 /// </summary>
 public interface IRenderBackend
 {
@@ -14,8 +16,26 @@ public interface IRenderBackend
 
     void BeginCamera(in CameraPass pass);
 
-    /// <summary>Draws a live mesh with a live material; <paramref name="localToWorld"/> is a row-vector matrix.</summary>
+    /// <summary>Draws a live mesh with a live material into the camera's colour target; <paramref name="localToWorld"/> is a row-vector matrix.</summary>
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+
+    /// <summary>A command buffer of a pass at <paramref name="renderEvent"/> is about to run.</summary>
+    void CommandBufferExecuting(CommandBuffer buffer, int renderEvent);
+
+    /// <summary>Copies <paramref name="source"/> over the whole target, through the material's shader pass, or plainly without one.</summary>
+    void Blit(Texture source, RenderTexture? target, Material? material, int shaderPass);
+
+    /// <summary>Draws the mesh once per matrix (row-vector local-to-world) with the camera's matrices.</summary>
+    void DrawMeshInstanced(Mesh mesh, Material material, Matrix4x4[] matrices, int count, RenderTexture? target);
+
+    void ClearTarget(RenderTexture? target, Color color);
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="source"/> (null: the screen as drawn so far) into the CPU
+    /// pixels of <paramref name="destination"/> from its bottom-left corner, as far as both reach;
+    /// false when this back end cannot read pixels.
+    /// </summary>
+    bool ReadPixels(RenderTexture? source, Texture2D destination);
 
     void EndCamera();
 

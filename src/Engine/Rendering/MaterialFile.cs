@@ -7,10 +7,13 @@ namespace Engine.Rendering;
 /// The JSON form of a material, in content files ("{name}.material.json") and in bundles:
 /// <code>
 /// { "shader": "Standard", "color": [0.8, 0.2, 0.2], "renderQueue": 2000,
-///   "properties": { "roughness": 0.5, "tint": "#FF8800", "offset": [0, 1, 0, 0] } }
+///   "properties": { "roughness": 0.5, "tint": "#FF8800", "offset": [0, 1, 0, 0] },
+///   "textures": { "_MainTex": "textures/ui.png" }, "keywords": ["_FOG_ON"],
+///   "state": { "zwrite": false, "ztest": true, "cull": "off", "blend": "alpha" } }
 /// </code>
 /// where a property is a number (float), a "#RRGGBB(AA)" string (colour) or four numbers (vector);
-/// only "shader" is required, "color" is [r, g, b(, a)] or a hex string. Unknown entries are a warning.
+/// a texture is an asset path; the state starts from the shader's. Only "shader" is required, and it
+/// must name a registered shader; "color" is [r, g, b(, a)] or a hex string. Unknown entries are a warning.
 /// </summary>
 public static class MaterialFile
 {
@@ -58,12 +61,50 @@ public static class MaterialFile
                 case "properties":
                     ReadProperties(material, entry.Value);
                     break;
+                case "textures":
+                    ReadTextures(material, entry.Value);
+                    break;
+                case "keywords":
+                    if (entry.Value.ValueKind != JsonValueKind.Array) throw new FormatException("\"keywords\" must be a list of names");
+                    foreach (var keyword in entry.Value.EnumerateArray()) material.EnableKeyword(keyword.GetString() ?? throw new FormatException("a keyword must be a name"));
+                    break;
+                case "state":
+                    material.RenderState = ReadState(material.RenderState, entry.Value);
+                    break;
                 default:
                     EngineLog.LogWarning($"Material \"{name}\" has an unknown entry \"{entry.Name}\"; it is ignored");
                     break;
             }
         }
         return material;
+    }
+
+    private static void ReadTextures(Material material, JsonElement textures)
+    {
+        if (textures.ValueKind != JsonValueKind.Object) throw new FormatException("\"textures\" must be an object of name: \"asset path\"");
+        foreach (var t in textures.EnumerateObject())
+        {
+            var path = t.Value.ValueKind == JsonValueKind.String ? t.Value.GetString()! : throw new FormatException($"texture \"{t.Name}\" must be an asset path");
+            if (AssetResolvers.Resolve(path, typeof(Texture2D)) is Texture texture) material.SetTexture(t.Name, texture);
+            else EngineLog.LogError($"Material \"{material.Name}\": texture \"{t.Name}\" names \"{path}\", which is not a texture");
+        }
+    }
+
+    private static RenderState ReadState(RenderState state, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw new FormatException("\"state\" must be an object");
+        foreach (var e in json.EnumerateObject())
+        {
+            state = e.Name switch
+            {
+                "zwrite" => state with { DepthWrite = e.Value.GetBoolean() },
+                "ztest" => state with { DepthTest = e.Value.GetBoolean() },
+                "cull" => state with { Cull = Enum.TryParse<CullMode>(e.Value.GetString(), true, out var c) ? c : throw new FormatException("\"cull\" is off, back or front") },
+                "blend" => state with { Blend = Enum.TryParse<BlendMode>(e.Value.GetString(), true, out var b) ? b : throw new FormatException("\"blend\" is opaque, alpha or additive") },
+                _ => throw new FormatException($"unknown state entry \"{e.Name}\""),
+            };
+        }
+        return state;
     }
 
     private static void ReadProperties(Material material, JsonElement properties)

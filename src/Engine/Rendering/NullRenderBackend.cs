@@ -4,12 +4,17 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A back end that draws nothing and records what it was asked to draw, so tests can check what a
-/// frame would show. It keeps the last frame's calls and insists the pipeline calls it in order.
+/// frame would show: camera passes, mesh draws, the command buffers passes executed (by camera,
+/// event and name, with their commands) and the blits they made. It keeps the last frame's calls,
+/// reuses its storage (recording allocates nothing once warm) and insists the pipeline calls it in order.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
     private readonly List<CameraPass> _passes = new();
     private readonly List<RecordedDraw> _draws = new();
+    private readonly List<RecordedExecution> _executions = new();
+    private readonly List<RenderCommand> _commands = new();
+    private readonly List<RecordedBlit> _blits = new();
     private readonly List<string> _text = new();
     private bool _inFrame;
     private Camera? _camera;
@@ -23,10 +28,19 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>The draws of the last frame, in order, over all cameras.</summary>
     public IReadOnlyList<RecordedDraw> Draws => _draws;
 
+    /// <summary>The command buffers executed in the last frame, in order; their commands are a range of <see cref="Commands"/>.</summary>
+    public IReadOnlyList<RecordedExecution> Executions => _executions;
+
+    public IReadOnlyList<RenderCommand> Commands => _commands;
+
+    public IReadOnlyList<RecordedBlit> Blits => _blits;
+
     /// <summary>The diagnostic text lines of the last frame.</summary>
     public IReadOnlyList<string> TextLines => _text;
 
     public IEnumerable<RecordedDraw> DrawsOf(Camera camera) => _draws.Where(d => d.Camera == camera);
+
+    public IEnumerable<RenderCommand> CommandsOf(RecordedExecution execution) => _commands.Skip(execution.First).Take(execution.Count);
 
     public void BeginFrame(int width, int height)
     {
@@ -34,25 +48,56 @@ public sealed class NullRenderBackend : IRenderBackend
         _inFrame = true;
         _passes.Clear();
         _draws.Clear();
+        _executions.Clear();
+        _commands.Clear();
+        _blits.Clear();
         _text.Clear();
     }
 
     public void BeginCamera(in CameraPass pass)
     {
-        if (!_inFrame || _camera is not null) throw new InvalidOperationException("BeginCamera outside a frame or inside another camera");
+        if (_camera is not null) throw new InvalidOperationException("BeginCamera inside another camera");
+        if (!_inFrame && pass.FinalTarget is null) throw new InvalidOperationException("BeginCamera outside a frame for the screen");
         _camera = pass.Camera;
         _passes.Add(pass);
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
     {
-        if (_camera is null) throw new InvalidOperationException("DrawMesh outside a camera pass");
-        _draws.Add(new RecordedDraw(_camera, mesh, material, localToWorld));
+        var camera = InCamera("DrawMesh");
+        _draws.Add(new RecordedDraw(camera, mesh, material, localToWorld));
+    }
+
+    public void CommandBufferExecuting(CommandBuffer buffer, int renderEvent)
+    {
+        var camera = InCamera("CommandBufferExecuting");
+        _executions.Add(new RecordedExecution(camera, renderEvent, buffer.Name, _commands.Count, buffer.Commands.Count));
+        for (int i = 0; i < buffer.Commands.Count; i++) _commands.Add(buffer.Commands[i]);
+    }
+
+    public void Blit(Texture source, RenderTexture? target, Material? material, int shaderPass) =>
+        _blits.Add(new RecordedBlit(InCamera("Blit"), source, target, material, shaderPass));
+
+    public void DrawMeshInstanced(Mesh mesh, Material material, Matrix4x4[] matrices, int count, RenderTexture? target)
+    {
+        var camera = InCamera("DrawMeshInstanced");
+        for (int i = 0; i < count; i++) _draws.Add(new RecordedDraw(camera, mesh, material, matrices[i]));
+    }
+
+    public void ClearTarget(RenderTexture? target, Color color) => InCamera("ClearTarget");
+
+    /// <summary>Render textures whose pixels were asked for, in order, over all frames (there are no pixels here).</summary>
+    public List<RenderTexture?> PixelReads { get; } = new();
+
+    public bool ReadPixels(RenderTexture? source, Texture2D destination)
+    {
+        PixelReads.Add(source);
+        return false;
     }
 
     public void EndCamera()
     {
-        if (_camera is null) throw new InvalidOperationException("EndCamera without BeginCamera");
+        InCamera("EndCamera");
         _camera = null;
     }
 
@@ -68,7 +113,15 @@ public sealed class NullRenderBackend : IRenderBackend
         _inFrame = false;
         FrameCount++;
     }
+
+    private Camera InCamera(string call) => _camera ?? throw new InvalidOperationException($"{call} outside a camera pass");
 }
 
 /// <summary>One draw the pipeline asked for.</summary>
 public readonly record struct RecordedDraw(Camera Camera, Mesh Mesh, Material Material, Matrix4x4 LocalToWorld);
+
+/// <summary>One command buffer a pass executed: its commands are <see cref="NullRenderBackend.Commands"/>[First .. First + Count].</summary>
+public readonly record struct RecordedExecution(Camera Camera, int Event, string Name, int First, int Count);
+
+/// <summary>One copy between targets; a null target is the camera's viewport on screen (or its target texture).</summary>
+public readonly record struct RecordedBlit(Camera Camera, Texture Source, RenderTexture? Target, Material? Material, int ShaderPass);

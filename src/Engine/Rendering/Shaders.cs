@@ -28,6 +28,13 @@ public static class Shaders
         lock (s_byName) s_byName[shader.Name] = shader;
     }
 
+    /// <summary>Removes the program of that name; the built-in ones stay.</summary>
+    public static bool Unregister(string name)
+    {
+        if (name is StandardName or UnlitName) return false;
+        lock (s_byName) return s_byName.Remove(name);
+    }
+
     /// <summary>The program of that name, or null.</summary>
     public static Shader? Find(string? name)
     {

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// until <see cref="Apply"/> bumps <see cref="Version"/>; back ends upload on first use and again
 /// whenever the version has moved on, and free their copy once the texture is destroyed.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     /// <summary>The largest width or height accepted; larger requests are clamped.</summary>
     public const int MaxSize = 16384;
@@ -32,16 +32,12 @@ public sealed class Texture2D : EngineObject
         _pixels = new byte[width * height * 4];
     }
 
-    public int Width { get; }
+    public override int Width { get; }
 
-    public int Height { get; }
+    public override int Height { get; }
 
     /// <summary>Increases with every <see cref="Apply"/>: the signal to upload the pixels again.</summary>
     public int Version { get; private set; }
-
-    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
-
-    public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
 
     /// <summary>The pixels, four bytes (R, G, B, A) each, bottom row first. Call <see cref="Apply"/> after writing.</summary>
     public Span<byte> Pixels => _pixels;
@@ -119,6 +115,22 @@ public sealed class Texture2D : EngineObject
         for (int row = y0; row < y1; row++)
             for (int column = x0; column < x1; column++)
                 Write(Index(column, row), color);
+    }
+
+    /// <summary>
+    /// Reads the pixels of <see cref="RenderTexture.Active"/> (the screen when none is active) from the
+    /// GPU into this texture's CPU pixels, as far as both reach, and applies them; false (logged) when
+    /// the back end cannot read pixels.
+    /// </summary>
+    public bool ReadPixels()
+    {
+        if (RenderPipeline.Backend is not { } backend || !backend.ReadPixels(RenderTexture.Active is { IsAlive: true } active ? active : null, this))
+        {
+            EngineLog.LogError($"Texture2D \"{Name}\": no pixels could be read back (no GPU back end)");
+            return false;
+        }
+        Apply();
+        return true;
     }
 
     /// <summary>Marks the CPU pixels as changed, so back ends upload them again.</summary>

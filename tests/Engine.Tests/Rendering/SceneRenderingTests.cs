@@ -66,6 +66,7 @@ public class SceneRenderingTests : EngineTest
         Application.Configure(["--data", RepositoryContent.Folder], _ => null);
         Scenes.AddFolder(Path.Combine(Application.DataPath, "scenes"));
         ContentAssets.Register();
+        Assert.True(ShaderFile.RegisterFolder(Path.Combine(Application.DataPath, ShaderFile.Folder)) >= 5);
 
         var load = Scenes.LoadScene("World");
         Host.Run(40);

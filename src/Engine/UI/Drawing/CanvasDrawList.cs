@@ -62,5 +62,5 @@ public sealed class CanvasDrawList
     }
 
     /// <summary>The texture a batch samples, for back ends: never null.</summary>
-    public static Texture2D TextureOf(in UIBatch batch) => batch.Texture is { IsAlive: true } t ? t : Texture2D.White;
+    public static Texture TextureOf(in UIBatch batch) => batch.Texture is { IsAlive: true } t ? t : Texture2D.White;
 }

@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// </summary>
 public readonly record struct UIBatch(
     Material Material,
-    Texture2D Texture,
+    Texture Texture,
     int VertexStart,
     int VertexCount,
     int IndexStart,

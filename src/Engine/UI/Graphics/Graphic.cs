@@ -59,7 +59,7 @@ public abstract class Graphic : Behaviour, IRectResizeHandler
     public Material MaterialForRendering => Material is { IsAlive: true } m ? m : UIMaterials.Default;
 
     /// <summary>The texture the material samples; plain graphics sample a white pixel.</summary>
-    public virtual Texture2D MainTexture => Texture2D.White;
+    public virtual Texture MainTexture => Texture2D.White;
 
     /// <summary>Whether UI raycasts can hit this graphic.</summary>
     [Serialized]

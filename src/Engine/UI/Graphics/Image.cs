@@ -122,7 +122,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    public override Texture2D MainTexture => ActiveSprite?.Texture is { IsAlive: true } texture ? texture : Texture2D.White;
+    public override Texture MainTexture => ActiveSprite?.Texture is { IsAlive: true } texture ? texture : Texture2D.White;
 
     /// <summary>Sizes the rectangle to the sprite at <see cref="PixelsPerUnit"/> (anchors collapse to their minimum); nothing without a sprite.</summary>
     public void SetNativeSize()

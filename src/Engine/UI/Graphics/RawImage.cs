@@ -8,11 +8,11 @@ namespace Engine.UI;
 /// <summary>Draws a texture (or the part of it in <see cref="UvRect"/>) over its rectangle, tinted by its colour.</summary>
 public class RawImage : Graphic
 {
-    private Texture2D? _texture;
+    private Texture? _texture;
     private Rect _uvRect = Rect.Unit;
 
     [Serialized]
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => _texture;
         set => SetAndRefill(ref _texture, value);
@@ -26,7 +26,7 @@ public class RawImage : Graphic
         set => SetAndRefill(ref _uvRect, value);
     }
 
-    public override Texture2D MainTexture => _texture is { IsAlive: true } texture ? texture : Texture2D.White;
+    public override Texture MainTexture => _texture is { IsAlive: true } texture ? texture : Texture2D.White;
 
     /// <summary>Sizes the rectangle to the shown part of the texture, one texture pixel per canvas unit (anchors collapse to their minimum).</summary>
     public void SetNativeSize()

@@ -21,7 +21,7 @@ internal sealed class CanvasBuilder : CanvasWalker.IVisitor
         Matrix4x4 ToCanvas,
         float Alpha,
         Material Material,
-        Texture2D Texture,
+        Texture Texture,
         int ClipStart,
         int ClipCount,
         int StencilReference,
@@ -102,7 +102,7 @@ internal sealed class CanvasBuilder : CanvasWalker.IVisitor
         }
     }
 
-    private static Texture2D TextureOf(Graphic graphic) => graphic.MainTexture is { IsAlive: true } texture ? texture : Texture2D.White;
+    private static Texture TextureOf(Graphic graphic) => graphic.MainTexture is { IsAlive: true } texture ? texture : Texture2D.White;
 
     /// <summary>The clip set for the rectangle masks open at the current node, opening sets for masks entered since the last graphic.</summary>
     private (int Start, int Count) ClipSetFor(IReadOnlyList<RectMask> masks)

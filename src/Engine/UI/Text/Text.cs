@@ -124,7 +124,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The font actually drawn with: <see cref="Font"/> while alive, else the default font (null when there is none).</summary>
     public Font? FontForRendering => UI.Font.OrDefault(_font);
 
-    public override Texture2D MainTexture => FontForRendering?.Atlas.Texture ?? Texture2D.White;
+    public override Texture MainTexture => FontForRendering?.Atlas.Texture ?? Texture2D.White;
 
     /// <summary>Width of the widest line and height of the lines shown, as of the last fill.</summary>
     public Vector2 RenderedSize => _layout.Size;
