@@ -12,7 +12,7 @@ namespace Engine.Desktop;
 /// Runs the engine in a resizable raylib window: the frame loop, screen size, focus and pause,
 /// input, drawing through <see cref="RenderPipeline"/>, and quitting. Options it reads from
 /// <see cref="Application.Options"/>: <c>--frames N</c> quits after N frames; <c>--screenshot
-/// FILE</c> saves the last frame drawn as a PNG.
+/// FILE</c> saves the last frame drawn as a PNG; <c>--audio off</c> plays silently.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -25,12 +25,14 @@ public sealed class DesktopHost
     private readonly string _title;
     private readonly int? _frameLimit;
     private readonly string? _screenshotPath;
+    private readonly bool _silent;
     private int _framesRun;
 
     public DesktopHost(string title = "Game")
     {
         _title = title;
         var options = Application.Options;
+        _silent = Audio.DesktopAudio.SilenceAsked(options);
         _frameLimit = options.GetInt(FramesOption);
         if (_frameLimit is < 1)
         {
@@ -68,6 +70,7 @@ public sealed class DesktopHost
             RenderPipeline.Install(backend);
             UIRenderer.Install(ui);
             Input.Input.SetSource(new RaylibInputSource());
+            Audio.DesktopAudio.Start(_silent);
             // A desktop that reports a phone drives the touch paths with the mouse.
             Input.Input.SimulateTouchWithMouse = Application.IsMobilePlatform;
             Loop();
@@ -76,6 +79,7 @@ public sealed class DesktopHost
         finally
         {
             Input.Input.SetSource(null);
+            Audio.DesktopAudio.Stop();
             UIRenderer.Uninstall();
             RenderPipeline.Uninstall();
             ui.Dispose();
