@@ -22,6 +22,7 @@ public static class Program
         var host = new DesktopHost("Game");
         var scene = FirstScene(options);
         ScriptedClickSource.Install(options);
+        JavaMessageScript.Install(options);
         ConfigureScripts(options);
         options.ReportUnread();
 
