@@ -27,6 +27,7 @@ public static class AudioSystem
         public int Voice;
         public float Gain;
         public float Pan;
+        public bool MixPending;
     }
 
     private static Slot[] s_slots = new Slot[64];
@@ -169,6 +170,7 @@ public static class AudioSystem
         slot.Position3D = Vector3.Zero;
         slot.Gain = 0f;
         slot.Pan = 0f;
+        slot.MixPending = true;
         slot.Voice = s_backend.CreateVoice(description.Sound, description.Loop);
         s_live++;
         instance = new EventInstance(((ulong)slot.Generation << 32) | (uint)(index + 1));
@@ -217,6 +219,7 @@ public static class AudioSystem
         ref var slot = ref s_slots[i];
         slot.State = PlaybackState.Starting;
         slot.Position = 0;
+        slot.MixPending = true;
         if (slot.Voice >= 0)
         {
             s_backend.Play(slot.Voice);
@@ -367,9 +370,13 @@ public static class AudioSystem
             gain *= SpatialMix.Attenuation(Vector3.Distance(measureFrom, slot.Position3D), description.MinDistance, description.MaxDistance, description.Rolloff);
             pan = SpatialMix.Pan(ears, right, slot.Position3D);
         }
+        // Only changes reach the back end: a still sound in a still world costs no device call.
+        bool changed = gain != slot.Gain || pan != slot.Pan || slot.MixPending;
         slot.Gain = gain;
         slot.Pan = pan;
-        if (slot.Voice >= 0 && slot.State != PlaybackState.Stopped) s_backend.SetMix(slot.Voice, gain, pan);
+        if (!changed || slot.Voice < 0 || slot.State == PlaybackState.Stopped) return;
+        s_backend.SetMix(slot.Voice, gain, pan);
+        slot.MixPending = false;
     }
 
     private static void StopNow(int index)

@@ -283,4 +283,26 @@ public class AudioSystemTests : EngineTest
         Assert.Equal(0, AudioSystem.LiveInstanceCount);
         Assert.Equal(AudioResult.EventNotFound, AudioSystem.CreateInstance("test/loop", out _));
     }
+
+    [Fact]
+    public void Steady_frames_of_loops_and_one_shots_allocate_nothing()
+    {
+        new Node("ears").AddComponent<AudioListener>();
+        for (int i = 0; i < 200; i++)
+        {
+            var loop = Create("test/near");
+            loop.Set3DPosition(new Vector3(i % 20, 0, i / 20));
+            loop.Start();
+        }
+        void Play(int frame)
+        {
+            for (int s = 0; s < 20; s++) AudioSystem.PlayOneShot("test/once", new Vector3(s, 0, frame % 7), 0.5f);
+            Host.Step(Frame);
+        }
+        for (int f = 0; f < 10; f++) Play(f); // slots and voice sets grow to the steady state
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 100; f++) Play(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200 + 40, AudioSystem.LiveInstanceCount); // one-shots of 0.5 s live two 250 ms frames
+    }
 }
