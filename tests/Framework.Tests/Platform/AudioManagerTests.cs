@@ -216,4 +216,31 @@ public class AudioManagerTests : FrameworkTest
         Assert.Same(player, _manager.listener!.AttenuationObject);
         Assert.Single(Log.OfType(LogType.Error));
     }
+
+    [Fact]
+    public void Scripts_play_and_read_sound_through_the_manager_and_the_handles_it_returns()
+    {
+        using var vm = new Engine.Scripting.LuaVm();
+        ScriptBindings.RegisterAll(vm);
+        vm.DoString("""
+            local audio = Host.AudioManager.instance
+            audio:PlayMusic("test/loop")
+            hum = audio:PlayLoopSounds("test/near", Host.System.Numerics.Vector3(6, 0, 0))
+            audio:PauseSound("test/near", true)
+            """);
+        Host.Run(3, Frame);
+        vm.DoString("""
+            local audio = Host.AudioManager.instance
+            local music = Host.Engine.Audio.EventInstance(audio:GetMusicEvent())
+            _, state = music:GetPlaybackState()
+            _, paused = Host.Engine.Audio.EventInstance(hum):GetPaused()
+            position = audio:GetTimeLinePosition()
+            output = Host.Engine.Audio.AudioSystem.OutputName
+            """);
+        Assert.Equal((long)PlaybackState.Playing, Convert.ToInt64(vm.Globals["state"]));
+        Assert.Equal(true, vm.Globals["paused"]);
+        Assert.Equal(500L, Convert.ToInt64(vm.Globals["position"]));
+        Assert.Equal("silent", vm.Globals["output"]);
+        Assert.Empty(Log.OfType(LogType.Error));
+    }
 }
