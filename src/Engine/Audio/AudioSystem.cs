@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Core;
 
@@ -28,6 +29,14 @@ public static class AudioSystem
         public float Gain;
         public float Pan;
         public bool MixPending;
+        // The description's numbers, copied so the frame's walk stays inside the slot array.
+        public double Length;
+        public bool Loop;
+        public bool Spatial;
+        public float EventVolume;
+        public float MinDistance;
+        public float MaxDistance;
+        public Rolloff Rolloff;
     }
 
     private static Slot[] s_slots = new Slot[64];
@@ -171,6 +180,13 @@ public static class AudioSystem
         slot.Gain = 0f;
         slot.Pan = 0f;
         slot.MixPending = true;
+        slot.Length = description.LengthSeconds;
+        slot.Loop = description.Loop;
+        slot.Spatial = description.Spatial;
+        slot.EventVolume = description.Volume;
+        slot.MinDistance = description.MinDistance;
+        slot.MaxDistance = description.MaxDistance;
+        slot.Rolloff = description.Rolloff;
         slot.Voice = s_backend.CreateVoice(description.Sound, description.Loop);
         s_live++;
         instance = new EventInstance(((ulong)slot.Generation << 32) | (uint)(index + 1));
@@ -183,10 +199,12 @@ public static class AudioSystem
         if (!IsFinite(position) || !float.IsFinite(volume) || volume < 0) return AudioResult.InvalidParameter;
         var result = CreateInstance(path, out var instance);
         if (result != AudioResult.Ok) return result;
-        instance.SetVolume(volume);
-        instance.Set3DPosition(position);
-        instance.Start();
-        instance.Release();
+        // A fresh instance: set up its slot at once instead of looking the handle up for every call.
+        int index = (int)(instance.Handle & 0xffffffffUL) - 1;
+        s_slots[index].Volume = volume;
+        s_slots[index].Position3D = position;
+        s_slots[index].Released = true;
+        Start(instance.Handle);
         return AudioResult.Ok;
     }
 
@@ -328,9 +346,12 @@ public static class AudioSystem
             var attenuation = listener.AttenuationObject;
             measureFrom = attenuation is not null && attenuation.IsAlive ? attenuation.Transform.Position : ears;
         }
-        for (int i = 0; i < s_used; i++)
+        // Nothing in the walk grows the slot array, so it and its length are read once.
+        var slots = s_slots;
+        int used = Math.Min(s_used, slots.Length);
+        for (int i = 0; i < used; i++)
         {
-            ref var slot = ref s_slots[i];
+            ref var slot = ref slots[i];
             if (!slot.InUse) continue;
             Advance(i, ref slot, deltaSeconds);
             if (!slot.InUse) continue;
@@ -339,6 +360,7 @@ public static class AudioSystem
         s_backend.Update();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Advance(int index, ref Slot slot, double deltaSeconds)
     {
         switch (slot.State)
@@ -351,23 +373,22 @@ public static class AudioSystem
                 break;
             case PlaybackState.Playing when !slot.Paused:
                 slot.Position += deltaSeconds;
-                double length = slot.Description.LengthSeconds;
-                if (slot.Position < length) break;
-                if (slot.Description.Loop && length > 0) slot.Position %= length;
+                if (slot.Position < slot.Length) break;
+                if (slot.Loop && slot.Length > 0) slot.Position %= slot.Length;
                 else StopNow(index);
                 break;
         }
         if (slot.State == PlaybackState.Stopped && slot.Released) Free(index);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Mix(ref Slot slot, Vector3 ears, Vector3 right, Vector3 measureFrom)
     {
-        var description = slot.Description;
-        float gain = slot.Volume * description.Volume * s_masterVolume;
+        float gain = slot.Volume * slot.EventVolume * s_masterVolume;
         float pan = 0f;
-        if (description.Spatial)
+        if (slot.Spatial)
         {
-            gain *= SpatialMix.Attenuation(Vector3.Distance(measureFrom, slot.Position3D), description.MinDistance, description.MaxDistance, description.Rolloff);
+            gain *= SpatialMix.Attenuation(Vector3.Distance(measureFrom, slot.Position3D), slot.MinDistance, slot.MaxDistance, slot.Rolloff);
             pan = SpatialMix.Pan(ears, right, slot.Position3D);
         }
         // Only changes reach the back end: a still sound in a still world costs no device call.
