@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -28,7 +29,7 @@ public static partial class SdkLogText
         if (string.IsNullOrEmpty(message)) return message ?? "";
         var trimmed = message.AsSpan().TrimStart();
         if (trimmed.Length > 0 && trimmed[0] is '{' or '[' && MaskJson(message) is { } json) return json;
-        return KeyValue().Replace(message, m => IsSecret(m.Groups["key"].Value) ? m.Groups["head"].Value + Mask : m.Value);
+        return MaskKeyValues(message);
     }
 
     /// <summary>True for a key whose words (split at case changes, digits, '_', '-', '.') include a secret word.</summary>
@@ -83,8 +84,40 @@ public static partial class SdkLogText
         return masked;
     }
 
-    [GeneratedRegex(@"(?<head>(?<key>[A-Za-z_][A-Za-z0-9_.\-]*)\s*[=:]\s*)(?<value>""[^""]*""|[^&\s,;""]*)")]
-    private static partial Regex KeyValue();
+    /// <summary>
+    /// Masks the value after every secret "key=" or "key:" in plain text: a quoted value whole, else up
+    /// to the next '&amp;', ',', ';', quote or white space. Only the keys are searched for, so a value (an
+    /// address such as "https://host/?token=...") is itself searched for keys.
+    /// </summary>
+    private static string MaskKeyValues(string message)
+    {
+        StringBuilder? masked = null;
+        int copied = 0;
+        foreach (Match key in KeyAndSeparator().Matches(message))
+        {
+            int start = key.Index + key.Length;
+            if (start < copied || !IsSecret(key.Groups["key"].Value)) continue;
+            int end = start;
+            if (end < message.Length && message[end] == '"')
+            {
+                int close = message.IndexOf('"', end + 1);
+                end = close < 0 ? message.Length : close + 1;
+            }
+            else
+            {
+                while (end < message.Length && message[end] is not ('&' or ',' or ';' or '"') && !char.IsWhiteSpace(message[end])) end++;
+            }
+            if (end == start) continue;
+            masked ??= new StringBuilder(message.Length);
+            masked.Append(message, copied, start - copied).Append(Mask);
+            copied = end;
+        }
+        if (masked is null) return message;
+        return masked.Append(message, copied, message.Length - copied).ToString();
+    }
+
+    [GeneratedRegex(@"(?<![A-Za-z0-9_.\-])(?<key>[A-Za-z_][A-Za-z0-9_.\-]*)\s*[=:]\s*")]
+    private static partial Regex KeyAndSeparator();
 
     [GeneratedRegex(@"[A-Z]{2,}(?=[A-Z][a-z]|\b|[^A-Za-z])|[A-Z]?[a-z]+|[A-Z]+")]
     private static partial Regex Words();
