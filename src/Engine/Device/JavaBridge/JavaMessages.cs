@@ -10,7 +10,6 @@ namespace Engine.Device.JavaBridge;
 /// after input, in the order sent, each delivery guarded so a failing receiver costs only its message.
 /// A message sent during delivery waits for the next frame.
 /// </summary>
-[Engine.Scripting.ScriptFacing]
 public static class JavaMessages
 {
     private readonly record struct Message(string Node, string Method, string Text);

@@ -4,7 +4,6 @@ namespace Engine.Device.JavaBridge;
 /// The engine's player class on the Java side, whose static "currentActivity" is the running activity.
 /// On the desktop the activity is a simulated object without methods until a test or the game defines some.
 /// </summary>
-[Engine.Scripting.ScriptFacing]
 public static class JavaPlayer
 {
     public const string ClassName = "org.gameengine.player.GamePlayerActivity";
