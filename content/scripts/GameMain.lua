@@ -61,6 +61,7 @@ function GameMain.Start()
         -- Read now, on this thread: the source is a script function.
         Host.Engine.Core.Scenes.LoadScene(WORLD_SCENE)
     end)
+    require("Platform.Services").Start()
 end
 
 -- The world is in: let its bundles go (what it took stays), show the unit and let the loading bar finish before it goes.

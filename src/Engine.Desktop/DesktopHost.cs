@@ -14,7 +14,7 @@ namespace Engine.Desktop;
 /// <see cref="Application.Options"/>: <c>--frames N</c> quits after N frames; <c>--screenshot
 /// FILE</c> saves the last frame drawn as a PNG; <c>--fixed-dt SECONDS</c> advances the engine clocks
 /// (game and real time) by exactly that much each frame, so screenshot runs are repeatable;
-/// <c>--window-size WxH</c> opens the window at that size.
+/// <c>--window-size WxH</c> opens the window at that size; <c>--audio off</c> plays silently.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -29,6 +29,7 @@ public sealed class DesktopHost
     private readonly string _title;
     private readonly int? _frameLimit;
     private readonly string? _screenshotPath;
+    private readonly bool _silent;
     private int _framesRun;
     private readonly double? _fixedDelta;
     private readonly int _width = DefaultWidth, _height = DefaultHeight;
@@ -37,6 +38,7 @@ public sealed class DesktopHost
     {
         _title = title;
         var options = Application.Options;
+        _silent = Audio.DesktopAudio.SilenceAsked(options);
         _frameLimit = options.GetInt(FramesOption);
         if (_frameLimit is < 1)
         {
@@ -89,6 +91,7 @@ public sealed class DesktopHost
             RenderPipeline.Install(backend);
             UIRenderer.Install(ui);
             Input.Input.SetSource(new RaylibInputSource());
+            Audio.DesktopAudio.Start(_silent);
             // A desktop that reports a phone drives the touch paths with the mouse.
             Input.Input.SimulateTouchWithMouse = Application.IsMobilePlatform;
             Loop();
@@ -98,6 +101,7 @@ public sealed class DesktopHost
         {
             Input.Input.SetSource(null);
             if (_fixedDelta is not null) Time.SetRealtimeSource(null);
+            Audio.DesktopAudio.Stop();
             UIRenderer.Uninstall();
             RenderPipeline.Uninstall();
             ui.Dispose();

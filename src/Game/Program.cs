@@ -26,6 +26,7 @@ public static class Program
         ScriptedKeySource.Install(options);
         if (options.GetString(ScreenEffectKeys.EffectsOption) is { } effects)
             ScreenEffectKeys.StartEffects = effects.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        JavaMessageScript.Install(options);
         ConfigureScripts(options);
         options.ReportUnread();
 

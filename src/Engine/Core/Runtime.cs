@@ -2,9 +2,9 @@ namespace Engine.Core;
 
 /// <summary>
 /// The engine's frame loop and lifecycle bookkeeping. One frame runs, in order: input (the source is
-/// read once, so input state holds still for the whole frame); fixed steps
+/// read once, so input state holds still for the whole frame); messages from the Java side; fixed steps
 /// (fixed updates, then the fixed-step hooks such as physics, then routines waiting for a fixed step);
-/// start; update; routines; scene-load completion; late update; render; end-of-frame routines;
+/// start; update; routines; scene-load completion; late update; audio; render; end-of-frame routines;
 /// deferred destruction. Hosts call <see cref="RunFrame"/>; tests reset everything with <see cref="Reset"/>.
 /// </summary>
 public static class Runtime
@@ -50,6 +50,7 @@ public static class Runtime
         Time.BeginFrame(realDeltaSeconds);
 
         Engine.Input.Input.BeginFrame();
+        Engine.Device.JavaBridge.JavaMessages.DeliverPending();
 
         RunFixedSteps();
 
@@ -60,6 +61,7 @@ public static class Runtime
         RoutineScheduler.RunFrameRoutines();
         Scenes.CompletePendingLoads();
         s_late.Run(s_callLate);
+        Engine.Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
         Safe(RenderPhase);
         RoutineScheduler.RunEndOfFrame();
         Safe(FrameEnded);
@@ -268,6 +270,8 @@ public static class Runtime
         Engine.Packages.Tweens.Tweens.Reset();
         Engine.Packages.VirtualCameras.CameraImpulses.Clear();
         Engine.Navigation.NavMeshService.Reset();
+        Engine.Audio.AudioSystem.Reset();
+        Engine.Device.JavaBridge.JavaMessages.Reset();
         Engine.Physics.Physics.CastsHitTriggers = true;
         RenderPhase = null;
         Engine.Rendering.RenderPipeline.ResetState();

@@ -16,6 +16,7 @@ namespace Engine.Input;
 /// effect from the next one.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Input
 {
     private static readonly RawInputState s_raw = new();

@@ -4,6 +4,7 @@ namespace Engine.Input;
 /// A keyboard key, named after its position on a US layout (the letter keys report the same key
 /// whatever the layout prints on them). Text entry reads <see cref="Input.TypedText"/> instead.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public enum Key
 {
     None = 0,

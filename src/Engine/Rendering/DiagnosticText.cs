@@ -4,6 +4,7 @@ namespace Engine.Rendering;
 /// Lines of diagnostic text (frame rate, counters) that the back end draws in the top-left corner.
 /// Each line has a key, so its owner can update or remove it; lines keep the order they were first set in.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class DiagnosticText
 {
     private static readonly List<string> s_keys = new();
