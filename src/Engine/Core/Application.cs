@@ -158,6 +158,8 @@ public static class Application
     /// <see cref="Application"/>). Returns every option, so the host can read its own (for example
     /// <c>--frames N</c>) and then call <see cref="CommandLineOptions.ReportUnread"/>.
     /// </summary>
+    // Scripts must not move the folders that bound their file access.
+    [Engine.Scripting.ScriptHidden]
     public static CommandLineOptions Configure(IReadOnlyList<string>? args) =>
         Configure(args, Environment.GetEnvironmentVariable);
 

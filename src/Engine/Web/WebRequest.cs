@@ -131,6 +131,12 @@ public sealed class WebRequest : IAwaitable, IDisposable
     private async Task ReadFileAsync(string path)
     {
         if (path.Length == 0) throw new ArgumentException("no address to request");
+        // Scripts ask for addresses too: a local one must be one of the game's own files.
+        if (GameFolders.Refusal(path) is { } refusal)
+        {
+            _error = $"\"{path}\" {refusal}";
+            return;
+        }
         if (!File.Exists(path))
         {
             _error = $"file not found: {path}";

@@ -139,7 +139,7 @@ public static class ScriptBindings
     ];
 
     /// <summary>The listed types and every type marked <see cref="ScriptFacingAttribute"/>, found once per process.</summary>
-    private static readonly Lazy<Type[]> s_all = new(() => [.. s_types.Concat(FindMarkedTypes()).Distinct()]);
+    private static readonly Lazy<Type[]> s_all = new(() => [.. s_types.Concat(FindMarkedTypes()).Distinct()], LazyThreadSafetyMode.PublicationOnly);
 
     public static IReadOnlyList<Type> Types => s_all.Value;
 

@@ -19,7 +19,7 @@ internal sealed class HostClasses
     private readonly int _hostTable;
     private readonly Dictionary<Type, int> _metatableOf = new();
     private readonly Dictionary<Type, Metatable> _byRuntimeType = new();
-    private readonly IntPtr _collect;
+    private readonly int _collect;
     private readonly int _toString, _equals, _opaqueIndex;
     private readonly Metatable _opaque, _delegate;
 
