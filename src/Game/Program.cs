@@ -16,6 +16,9 @@ public static class Program
     /// <summary>Runs the scripts straight from the content's scripts folder instead of the script bundles: <c>--develop</c>.</summary>
     public const string DevelopOption = "develop";
 
+    /// <summary>The most memory the game's scripts may use, in megabytes: <c>--lua-memory-mb N</c> (default 512).</summary>
+    public const string LuaMemoryOption = "lua-memory-mb";
+
     public static int Main(string[] args)
     {
         var options = Application.Configure(args);
@@ -36,6 +39,11 @@ public static class Program
     {
         if (options.Has(UpdateUrlOption)) URLSetting.RES_DOWNLOAD_URL = options.GetString(UpdateUrlOption);
         if (options.Has(DevelopOption)) GameContent.UseDevelopScripts();
+        if (options.Has(LuaMemoryOption) && options.GetInt(LuaMemoryOption) is { } megabytes)
+        {
+            if (megabytes > 0) LuaVmManager.LuaMemoryLimit = megabytes * 1024L * 1024;
+            else EngineLog.LogError($"Command line: --{LuaMemoryOption} needs a positive number of megabytes; keeping the default.");
+        }
     }
 
     private static string FirstScene(CommandLineOptions options)
