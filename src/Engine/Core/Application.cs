@@ -20,6 +20,7 @@ namespace Engine.Core;
 /// Relative folders are taken from the current directory. Folder paths never end in a separator.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Application
 {
     public const string PersistentOption = "persistent";

@@ -201,12 +201,18 @@ public sealed class LuaVm : IDisposable
     /// <remarks>Generic, delegate and reflection types are passed over; sub-namespaces are separate.</remarks>
     public int RegisterNamespace(Assembly assembly, string ns)
     {
+        var types = RegistrableTypes(assembly, ns);
+        if (types.Count == 0) EngineLog.LogWarning($"Lua: {assembly.GetName().Name} has no public types to register in namespace '{ns}'");
+        return types.Count(Register);
+    }
+
+    /// <summary>The public types of <paramref name="assembly"/> in namespace <paramref name="ns"/> exactly that can be registered.</summary>
+    public static IReadOnlyList<Type> RegistrableTypes(Assembly assembly, string ns)
+    {
         ArgumentNullException.ThrowIfNull(assembly);
-        var types = assembly.GetExportedTypes()
+        return assembly.GetExportedTypes()
             .Where(t => t.Namespace == ns && TypeBinding.Refusal(t) is null && !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
             .ToArray();
-        if (types.Length == 0) EngineLog.LogWarning($"Lua: {assembly.GetName().Name} has no public types to register in namespace '{ns}'");
-        return types.Count(Register);
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ namespace Engine.Web;
 /// <see cref="Text"/>, <see cref="ResponseCode"/> and <see cref="Error"/> (empty when it went well).
 /// A failure is reported through <see cref="Error"/>, never thrown. Disposing cancels a request in flight.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class WebRequest : IAwaitable, IDisposable
 {
     private const int ChunkBytes = 64 * 1024;

@@ -9,6 +9,7 @@ using Engine.Scripting;
 /// first used. Scripts read the folder fields but cannot assign them (they bound the scripts' file
 /// access); the switches and the language stay writable. Nothing in the framework writes them later.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static partial class Define
 {
     private const string DefaultLanguage = "zh";

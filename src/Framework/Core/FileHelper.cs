@@ -14,6 +14,7 @@ using Engine.Core;
 /// error and the operation does nothing and gives its failure result (false, null, an empty list or map,
 /// -1 for a size). Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class FileHelper
 {
     private const string SkippedFolder = ".idea";

@@ -11,6 +11,7 @@ using Engine.UI;
 /// folder path must lie inside the game's folders (<see cref="GameFolders"/>): any other is a logged
 /// error, and the operation does nothing and gives false, null or an empty list. Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class GameUtility
 {
     private const string AssetsFolderName = "Assets";

@@ -1,6 +1,7 @@
 using Engine.Core;
 
 /// <summary>File access for the scripts, inside the game's folders only (<see cref="GameFolders"/>): another path is a logged error and a failure.</summary>
+[Engine.Scripting.ScriptFacing]
 public class LuaHelper
 {
     public static bool IsFileExists(string path) => GameFolders.Allows(path, "LuaHelper.IsFileExists") && File.Exists(path);

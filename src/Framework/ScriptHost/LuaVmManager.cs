@@ -15,6 +15,7 @@ using GameEngine;
 /// function or a script error reaches the caller as an exception.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class LuaVmManager : ComponentSingleton<LuaVmManager>
 {
     public const string LuaAssetbundleName = "lua.ab";

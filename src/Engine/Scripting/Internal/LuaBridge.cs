@@ -78,6 +78,16 @@ internal sealed class LuaBridge
           end
         end
 
+        -- The metatable of a class table that is not filled yet: the first use fills it, then repeats.
+        local function standin(fill)
+          return {
+            __index = function(t, k) fill(t) return t[k] end,
+            __newindex = function(t, k, v) fill(t) t[k] = v end,
+            __call = function(t, ...) fill(t) return t(...) end,
+            __metatable = 'class',
+          }
+        end
+
         local function handler(e)
           local message
           local kind = type(e)
@@ -146,11 +156,11 @@ internal sealed class LuaBridge
           return rawload(chunk, chunkname, 't', ...)
         end
 
-        return wrap, wrap0, wrap1, constructor, index, newindex, handler, addsearcher
+        return wrap, wrap0, wrap1, constructor, index, newindex, standin, handler, addsearcher
         """;
 
     private readonly LuaVm _vm;
-    private readonly int _wrap, _wrap0, _wrap1, _constructor, _index, _newIndex, _addSearcher;
+    private readonly int _wrap, _wrap0, _wrap1, _constructor, _index, _newIndex, _standIn, _addSearcher;
 
     public LuaBridge(LuaVm vm, KeraLua.Lua lua, NativeFunction print, bool fullDebugLibrary)
     {
@@ -160,10 +170,11 @@ internal sealed class LuaBridge
         lua.PushLightUserData(vm.Pointer);
         PushRaw(lua, vm.AddFunction(print));
         lua.PushBoolean(fullDebugLibrary);
-        if (lua.PCall(3, 8, 0) != LuaStatus.OK)
+        if (lua.PCall(3, 9, 0) != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to run", "");
         _addSearcher = lua.Ref(LuaRegistry.Index);
         HandlerReference = lua.Ref(LuaRegistry.Index);
+        _standIn = lua.Ref(LuaRegistry.Index);
         _newIndex = lua.Ref(LuaRegistry.Index);
         _index = lua.Ref(LuaRegistry.Index);
         _constructor = lua.Ref(LuaRegistry.Index);
@@ -216,6 +227,14 @@ internal sealed class LuaBridge
         PushRaw(lua, _vm.AddFunction(set));
         lua.PushString(typeName);
         Call(lua, 3);
+    }
+
+    /// <summary>Pushes the stand-in metatable of class tables not filled yet; <paramref name="fill"/> fills one.</summary>
+    public void PushStandInClassMetatable(KeraLua.Lua lua, NativeFunction fill)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _standIn);
+        PushFunction(lua, fill);
+        Call(lua, 1);
     }
 
     /// <summary>Puts a native searcher into package.searchers after the preload searcher and earlier loaders.</summary>
