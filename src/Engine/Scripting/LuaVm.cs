@@ -516,7 +516,6 @@ public sealed class LuaVm : IDisposable
     private void Close()
     {
         _closed = true;
-        lock (s_openLock) s_open = s_open.Where(vm => vm != this).ToArray();
         // Finalizers that scripts set run inside lua_close; they must not start a second close.
         _callDepth++;
         try
@@ -526,6 +525,7 @@ public sealed class LuaVm : IDisposable
         finally
         {
             _callDepth--;
+            lock (s_openLock) s_open = s_open.Where(vm => vm != this).ToArray();
             _dropped.Clear();
             _functions.Clear();
             _memory.Dispose();
