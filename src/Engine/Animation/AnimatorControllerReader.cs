@@ -23,10 +23,8 @@ public static class AnimatorControllerReader
     /// <summary>How content files of controllers end: "Unit.animator.json".</summary>
     public const string FileSuffix = ".animator.json";
 
-    /// <summary>Reads a controller file of the game's own folders (<see cref="GameFolders"/>); null and a logged error otherwise.</summary>
     public static AnimatorController? Load(string path)
     {
-        if (!GameFolders.Allows(path, "AnimatorControllerReader.Load")) return null;
         string text;
         try
         {

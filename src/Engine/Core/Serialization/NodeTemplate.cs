@@ -26,10 +26,9 @@ public sealed class NodeTemplate : EngineObject
         return new NodeTemplate(name, HierarchyBuilder.BuildTemplate(data, name));
     }
 
-    /// <summary>Reads a template file of the game's own folders (<see cref="GameFolders"/>); null and a logged error when it is elsewhere, missing or malformed.</summary>
+    /// <summary>Reads a template file; null and a logged error when it is missing or malformed.</summary>
     public static NodeTemplate? Load(string filePath)
     {
-        if (!GameFolders.Allows(filePath, "NodeTemplate.Load")) return null;
         var fileName = System.IO.Path.GetFileName(filePath);
         var name = fileName.EndsWith(FileSuffix, StringComparison.OrdinalIgnoreCase) ? fileName[..^FileSuffix.Length] : fileName;
         try
