@@ -211,6 +211,7 @@ public static class Application
         s_configured = false;
         s_persistentOverride = s_packagedOverride = s_dataOverride = null;
         s_persistentPrepared = null;
+        GameFolders.Reset();
         s_platform = RuntimePlatform.Desktop;
         Options = CommandLineOptions.Empty;
         IsEditor = false;

@@ -2,12 +2,29 @@ namespace Engine.Core;
 
 /// <summary>
 /// The folders that hold the game's own files: the persistent, packaged and data folders of
-/// <see cref="Application"/> and the system's temporary folder. File access on behalf of scripts stays
-/// inside them: a path is made absolute (so ".." cannot climb out), must lie under one of the folders,
+/// <see cref="Application"/>, the system's temporary folder, and any folder the host adds (a local
+/// update set named on the command line). File access on behalf of scripts stays inside them: a path is made absolute (so ".." cannot climb out), must lie under one of the folders,
 /// and must not pass through a symbolic link below it (a link could lead anywhere).
 /// </summary>
 public static class GameFolders
 {
+    private static readonly List<string> s_added = new();
+
+    /// <summary>
+    /// Adds a folder the host trusts, such as a local update set the player named; for the host's start-up
+    /// code only (scripts do not reach this class). Main thread, before the scripts start.
+    /// </summary>
+    public static void Add(string folder)
+    {
+        lock (s_added) s_added.Add(Path.GetFullPath(folder));
+    }
+
+    /// <summary>Forgets the added folders (tests).</summary>
+    internal static void Reset()
+    {
+        lock (s_added) s_added.Clear();
+    }
+
     /// <summary>
     /// True when <paramref name="path"/> may be used; otherwise an error naming <paramref name="operation"/>
     /// and the reason goes to the engine log and the result is false.
@@ -47,6 +64,9 @@ public static class GameFolders
         yield return Application.PackagedDataPath;
         yield return Application.DataPath;
         yield return Path.GetTempPath();
+        string[] added;
+        lock (s_added) added = [.. s_added];
+        foreach (string folder in added) yield return folder;
     }
 
     private static bool IsUnder(string full, string root)
