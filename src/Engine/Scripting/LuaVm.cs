@@ -31,9 +31,10 @@ namespace Engine.Scripting;
 /// Lua's arithmetic and comparison metamethods.</para>
 /// <para><b>The allow-list.</b> Only <see cref="Register"/> and <see cref="RegisterNamespace"/> put classes
 /// in reach; there is no way to load assemblies or look up types from a script (this VM has no
-/// <c>import</c>, no <c>luanet</c>, no <c>package.loadlib</c> and no native-library searchers). Members of System.Object are never exposed (so no <c>GetType()</c>), nor any member whose
-/// signature carries a reflection, loader or interop type, and such types cannot be registered. An object of
-/// an unregistered class can be held, compared and passed back to C#, but has no members.</para>
+/// <c>import</c>, no <c>luanet</c>, no <c>package.loadlib</c> and no native-library searchers). Members of
+/// System.Object are never exposed (so no <c>GetType()</c>), nor any member whose signature carries a
+/// reflection, loader or interop type, and such types cannot be registered. An object of an unregistered
+/// class can be held, compared and passed back to C#, but has no members.</para>
 /// <para><b>Errors.</b> A script error reaches C# as a <see cref="LuaException"/> with the Lua message and
 /// traceback. A .NET exception thrown into a script becomes a Lua error with the exception's message, which
 /// the script can catch with pcall; C# code never raises Lua errors itself (the binding returns a fault and a
@@ -133,7 +134,7 @@ public sealed class LuaVm : IDisposable
     /// <summary>True while a call into the VM is running (a script calling C# sees its own VM running).</summary>
     public bool IsRunning => _callDepth > 0;
 
-    /// <summary>The VM pointer Lua carries: upvalue of every native closure, fault marker, metatable mark.</summary>
+    /// <summary>The VM pointer Lua carries: fault marker, metatable mark, user data of the warning function.</summary>
     internal IntPtr Pointer { get; }
 
     internal ObjectTable Objects { get; }

@@ -20,6 +20,8 @@ internal readonly record struct Metatable(int Reference, bool IsRegistered);
 /// </summary>
 internal sealed class HostClasses
 {
+    private const int NotBuilt = -1;
+
     private readonly LuaVm _vm;
     private readonly LuaBridge _bridge;
     private readonly int _hostTable;
@@ -54,8 +56,6 @@ internal sealed class HostClasses
         _standIn = lua.Ref(LuaRegistry.Index);
     }
 
-    private const int NotBuilt = -1;
-
     public bool Register(KeraLua.Lua lua, Type type)
     {
         if (_metatableOf.ContainsKey(type)) return true;
@@ -87,8 +87,11 @@ internal sealed class HostClasses
     /// <summary>Fills the class table at <paramref name="table"/> if it is still empty; its stand-in metatable calls this on first use.</summary>
     public void Fill(KeraLua.Lua lua, int table)
     {
-        if (!_unfilled.Remove(lua.ToPointer(table), out var binding)) return;
+        IntPtr key = lua.ToPointer(table);
+        if (!_unfilled.TryGetValue(key, out var binding)) return;
+        // Forgotten only once filled: a fill that fails half-way is tried again on the next use.
         FillClassTable(lua, binding, lua.AbsIndex(table));
+        _unfilled.Remove(key);
     }
 
     public Metatable MetatableFor(KeraLua.Lua lua, Type runtimeType)
