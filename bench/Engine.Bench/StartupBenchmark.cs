@@ -9,9 +9,9 @@ namespace Engine.Bench;
 /// <summary>
 /// The three pieces of the game's start that the framework owns, on the game's own content packed as
 /// the build packs it: setting up the bundles (the path map and the manifest read from their bundle
-/// files), creating the VM (the standard libraries, every script-facing class, the loader, the native
-/// modules), and loading the scripts (both script bundles read into the script map, then the four entry
-/// modules required, each decrypted on the way). Beside them, the floor of reading the same four files.
+/// files), creating the VM (the confined libraries, every script-facing class put at its path, the
+/// loader, the native modules), and loading the scripts (both script bundles read into the script map,
+/// then the four entry modules required, each decrypted on the way). Beside them, the floor of reading the same four files.
 /// The time from process start to the game script's start, which adds the runtime's own start, the
 /// window and the first frames, is measured by bench/startup-time.py.
 /// </summary>

@@ -3,6 +3,7 @@ using Engine.Core;
 namespace Engine.Animation;
 
 /// <summary>A named piece of animation: its length in seconds and the events it fires while it plays.</summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AnimationClip : EngineObject
 {
     public AnimationClip(string name, float length = 0f)

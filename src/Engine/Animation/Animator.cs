@@ -12,6 +12,7 @@ namespace Engine.Animation;
 /// else the state's behaviours get their update. Triggers used by a transition are cleared. The
 /// events of the clip a state plays fire as its time passes them, once per loop.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class Animator : Behaviour
 {
     private readonly Dictionary<int, ParameterSlot> _parameters = new();

@@ -6,6 +6,7 @@ namespace Engine.Animation;
 /// What an animator plays: clips by name (a name stands for one clip), the parameters it declares and
 /// its layers of states. Controllers are usually read from JSON by <see cref="AnimatorControllerReader"/>.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AnimatorController : EngineObject
 {
     private readonly List<AnimationClip> _clips = new();

@@ -17,6 +17,7 @@ namespace Engine.Animation;
 /// Condition modes are "if", "ifNot", "greater", "less", "equals" and "notEqual" (with "threshold").
 /// Anything malformed is logged as an error naming the source, and no controller is returned.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class AnimatorControllerReader
 {
     /// <summary>How content files of controllers end: "Unit.animator.json".</summary>

@@ -6,6 +6,7 @@ namespace Engine.Animation;
 /// A controller that plays what its base controller plays, with some clips swapped: each entry is named
 /// after a clip of the base and gives the clip played in its place (null: the base clip again).
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AnimatorOverrideController : EngineObject
 {
     private readonly Dictionary<string, AnimationClip> _overrides = new(StringComparer.Ordinal);

@@ -44,6 +44,7 @@ namespace Engine.Assets;
 /// <para>All members are for the main thread; asynchronous loads do their reading and decoding on
 /// worker threads and finish on the main thread when they are polled.</para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AssetBundle : EngineObject
 {
     public const string TableOfContentsEntry = "bundle.json";

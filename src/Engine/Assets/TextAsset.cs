@@ -6,6 +6,7 @@ namespace Engine.Assets;
 /// A text or data file from a bundle: its bytes as stored (script sources, encrypted scripts, path
 /// maps, configuration) and the same bytes read as UTF-8 text, without a leading byte-order mark.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class TextAsset : BinaryAsset
 {
     private string? _text;

@@ -20,6 +20,7 @@ namespace Engine.Core;
 /// Relative folders are taken from the current directory. Folder paths never end in a separator.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Application
 {
     public const string PersistentOption = "persistent";
@@ -158,6 +159,8 @@ public static class Application
     /// <see cref="Application"/>). Returns every option, so the host can read its own (for example
     /// <c>--frames N</c>) and then call <see cref="CommandLineOptions.ReportUnread"/>.
     /// </summary>
+    // Scripts must not move the folders that bound their file access.
+    [Engine.Scripting.ScriptHidden]
     public static CommandLineOptions Configure(IReadOnlyList<string>? args) =>
         Configure(args, Environment.GetEnvironmentVariable);
 
@@ -208,6 +211,7 @@ public static class Application
         s_configured = false;
         s_persistentOverride = s_packagedOverride = s_dataOverride = null;
         s_persistentPrepared = null;
+        GameFolders.Reset();
         s_platform = RuntimePlatform.Desktop;
         Options = CommandLineOptions.Empty;
         IsEditor = false;

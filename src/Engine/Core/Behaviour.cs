@@ -20,6 +20,7 @@ namespace Engine.Core;
 /// any of these is logged as an exception and the frame goes on. Routines started on a behaviour die
 /// when it is destroyed or its node is deactivated.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;

@@ -4,6 +4,7 @@ namespace Engine.Core;
 /// A part attached to a node. Plain components (transforms, mesh filters) carry data only; behaviours
 /// add the lifecycle. A component belongs to exactly one node for its whole life.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class Component : EngineObject
 {
     private Node? _node;

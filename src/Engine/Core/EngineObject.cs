@@ -5,6 +5,7 @@ namespace Engine.Core;
 /// destroyed state. Equality is reference equality; code asks <see cref="IsAlive"/> before using an
 /// object that may have been destroyed.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class EngineObject
 {
     private static int s_nextId;

@@ -14,6 +14,7 @@ namespace Engine.Core;
 /// calls from other threads are safe but wait for each other.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class KeyValueSettings
 {
     public const string FileName = "settings.json";

@@ -4,6 +4,7 @@ namespace Engine.Core;
 /// The 32 node layers: names to indices and back, and masks. Unnamed layers have an empty name.
 /// Content may rename layers at start-up with <see cref="SetName"/>.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Layers
 {
     public const int Count = 32;

@@ -5,6 +5,7 @@ namespace Engine.Core;
 /// A new node starts as a root of the active scene. Nodes built inside a template are prototypes:
 /// they are never active in the hierarchy and run no lifecycle until cloned into a scene.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class Node : EngineObject
 {
     public const string UntaggedTag = "Untagged";

@@ -1,6 +1,7 @@
 namespace Engine.Core;
 
 /// <summary>A loaded (or loading) scene: a name and its ordered root nodes.</summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class Scene
 {
     private readonly List<Node> _roots = new();

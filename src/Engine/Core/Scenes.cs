@@ -7,6 +7,7 @@ namespace Engine.Core;
 /// a single load first destroys every node not kept across loads, then builds the new scene,
 /// activates it and raises <see cref="SceneLoaded"/>.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Scenes
 {
     public const string SceneFileSuffix = ".scene.json";

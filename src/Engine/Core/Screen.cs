@@ -4,6 +4,7 @@ namespace Engine.Core;
 /// The size of the drawing surface in pixels. Screen coordinates have their origin at the
 /// bottom-left corner, x to the right and y up; back ends convert from their own window frame.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Screen
 {
     public const int DefaultWidth = 1280;

@@ -7,6 +7,7 @@ namespace Engine.Core;
 /// <see cref="MaximumDeltaTime"/> and scaled by <see cref="TimeScale"/>; inside a fixed step it is
 /// the fixed step. Unscaled values are the real frame time, uncapped.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Time
 {
     public const float DefaultFixedDeltaTime = 0.02f;

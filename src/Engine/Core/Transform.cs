@@ -9,6 +9,7 @@ namespace Engine.Core;
 /// dirty down the subtree whenever a local value or the parent changes. Matrices use row vectors
 /// (<c>Vector3.Transform(p, m)</c>): local-to-world = scale * rotation * translation * parent's.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class Transform : Component
 {
     private Vector3 _localPosition;

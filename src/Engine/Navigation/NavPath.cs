@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Navigation;
 
 /// <summary>How far a path calculation got.</summary>
+[Engine.Scripting.ScriptFacing]
 public enum NavPathStatus
 {
     /// <summary>The corners reach the requested end.</summary>
@@ -17,6 +18,7 @@ public enum NavPathStatus
 /// The result of a path calculation: the corners from the start to the end. The list belongs to the
 /// caller once calculated, who may change it in place; the next calculation into this path replaces it.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class NavPath
 {
     public List<Vector3> Corners { get; } = new();

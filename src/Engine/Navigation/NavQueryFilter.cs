@@ -4,6 +4,7 @@ namespace Engine.Navigation;
 /// Which areas a query may use and what walking through each costs (a factor on the distance, 1 by
 /// default). The agent type is recorded for callers that keep one mesh per kind of agent.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class NavQueryFilter
 {
     private readonly float[] _costs = Enumerable.Repeat(1f, NavAreas.Count).ToArray();

@@ -13,6 +13,7 @@ namespace Engine.Physics;
 /// unless <see cref="Physics.CastsHitTriggers"/> is off. The shape's own sizes are in the node's local
 /// units.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class Collider : Behaviour
 {
     private readonly Action _poseInvalidated;

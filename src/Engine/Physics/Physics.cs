@@ -16,6 +16,7 @@ namespace Engine.Physics;
 /// box tree) keeps a cast's cost near the logarithm of the collider count, and every cast first takes in
 /// what moved, so it hits colliders where they stand now.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Physics
 {
     private static readonly List<RaycastHit> s_scratch = new();

@@ -8,6 +8,7 @@ namespace Engine.Physics;
 /// length), the distance from the cast's origin, and the collider. A default value (no hit) has no
 /// collider; casts hand one out only when they report a hit.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public readonly struct RaycastHit
 {
     internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)

@@ -11,6 +11,7 @@ namespace Engine.Rendering;
 /// from the near to the far plane). Screen points are pixels, origin bottom-left, with z the
 /// distance in front of the camera in world units; viewport points are the same in [0, 1].
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";

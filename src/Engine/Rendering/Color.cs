@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Rendering;
 
 /// <summary>A linear RGBA colour with float channels, normally in [0, 1].</summary>
+[Engine.Scripting.ScriptFacing]
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static Color White => new(1f, 1f, 1f);

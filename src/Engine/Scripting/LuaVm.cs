@@ -11,8 +11,16 @@ using KeraLua;
 namespace Engine.Scripting;
 
 /// <summary>
-/// A Lua 5.4 virtual machine with the standard libraries, strings in UTF-8, and the classes that C#
-/// registers for its scripts.
+/// A Lua 5.4 virtual machine for the game's scripts: strings in UTF-8, the classes that C# registers,
+/// and a confined library set.
+/// <para><b>Confinement.</b> Scripts get base, string, table, math, utf8, coroutine and require; of os only
+/// time, clock, date and difftime; of debug only traceback. There is no io, dofile, loadfile or string.dump,
+/// package.path and package.cpath are empty, and package.searchers holds the preload searcher and the
+/// host's module loaders only. Every chunk is loaded as text: Lua does not verify bytecode, so a binary
+/// chunk could crash the process. Touching a refused name is an error that names it ("io is not available
+/// to scripts"). Memory is limited (<see cref="LuaVmOptions.MemoryLimitBytes"/>): past the limit a script's
+/// allocation is Lua's "not enough memory" error. A script cannot stop the collector for good: each
+/// <see cref="Tick"/> starts it again.</para>
 /// <para><b>The host table.</b> Scripts reach registered classes only through the global table
 /// <c>Host</c> (<see cref="HostTableName"/>), by namespace and class name:
 /// <c>Host.Engine.Core.Node.Find("Unit")</c> calls a static method, <c>Host.Ns.Class.Instance</c> reads a
@@ -23,10 +31,10 @@ namespace Engine.Scripting;
 /// Lua's arithmetic and comparison metamethods.</para>
 /// <para><b>The allow-list.</b> Only <see cref="Register"/> and <see cref="RegisterNamespace"/> put classes
 /// in reach; there is no way to load assemblies or look up types from a script (this VM has no
-/// <c>import</c>, no <c>luanet</c>, no <c>package.loadlib</c> and no native-library searchers, and no
-/// <c>os.exit</c>). Members of System.Object are never exposed (so no <c>GetType()</c>), nor any member whose
-/// signature carries a reflection, loader or interop type, and such types cannot be registered. An object of
-/// an unregistered class can be held, compared and passed back to C#, but has no members.</para>
+/// <c>import</c>, no <c>luanet</c>, no <c>package.loadlib</c> and no native-library searchers). Members of
+/// System.Object are never exposed (so no <c>GetType()</c>), nor any member whose signature carries a
+/// reflection, loader or interop type, and such types cannot be registered. An object of an unregistered
+/// class can be held, compared and passed back to C#, but has no members.</para>
 /// <para><b>Errors.</b> A script error reaches C# as a <see cref="LuaException"/> with the Lua message and
 /// traceback. A .NET exception thrown into a script becomes a Lua error with the exception's message, which
 /// the script can catch with pcall; C# code never raises Lua errors itself (the binding returns a fault and a
@@ -49,10 +57,15 @@ public sealed class LuaVm : IDisposable
     private static readonly LuaWarnFunction s_warn = OnWarning;
     private static readonly LuaFunction s_panic = OnPanic;
 
+    /// <summary>The VMs now open, so a native callback can tell which one called it.</summary>
+    private static volatile LuaVm[] s_open = [];
+    private static readonly Lock s_openLock = new();
+
     private readonly KeraLua.Lua _lua;
+    private readonly LuaMemory _memory;
     private readonly GCHandle _self;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
-    private readonly List<GCHandle> _functions = new();
+    private readonly List<NativeFunction> _functions = new();
     private readonly ConcurrentQueue<int> _dropped = new();
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunctionHandle> _scriptFunctionOf = new();
@@ -66,17 +79,24 @@ public sealed class LuaVm : IDisposable
     private string? _faultMessage;
     private Exception? _faultException;
 
-    public LuaVm()
+    public LuaVm() : this(new LuaVmOptions())
     {
-        _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+    }
+
+    public LuaVm(LuaVmOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _memory = new LuaMemory(options.MemoryLimitBytes);
+        _lua = new KeraLua.Lua(LuaMemory.Function, _memory.UserData) { Encoding = Encoding.UTF8 };
         _self = GCHandle.Alloc(this);
         Pointer = GCHandle.ToIntPtr(_self);
         try
         {
             _lua.SetWarningFunction(s_warn, Pointer);
             _lua.AtPanic(s_panic);
+            LuaLibraries.Open(_lua);
             Objects = new ObjectTable(_lua, Pointer);
-            Bridge = new LuaBridge(this, _lua, new PrintFunction());
+            Bridge = new LuaBridge(this, _lua, new PrintFunction(), options.FullDebugLibrary);
             Classes = new HostClasses(this, Bridge, _lua);
             _lua.PushGlobalTable();
             Globals = new LuaTableHandle(this, _lua.Ref(LuaRegistry.Index), tracked: false);
@@ -86,10 +106,11 @@ public sealed class LuaVm : IDisposable
         catch
         {
             _lua.Close();
-            foreach (var function in _functions) function.Free();
+            _memory.Dispose();
             _self.Free();
             throw;
         }
+        lock (s_openLock) s_open = [.. s_open, this];
     }
 
     /// <summary>The global table; owned by the VM (disposing it does nothing).</summary>
@@ -105,16 +126,15 @@ public sealed class LuaVm : IDisposable
     public int ObjectCount => Objects.Count;
 
     /// <summary>Memory in use by Lua.</summary>
-    public long MemoryBytes
-    {
-        get
-        {
-            if (_closed) return 0;
-            return _lua.GarbageCollector(LuaGC.Count, 0) * 1024L + _lua.GarbageCollector(LuaGC.Countb, 0);
-        }
-    }
+    public long MemoryBytes => _closed ? 0 : _memory.Used;
 
-    /// <summary>The VM pointer Lua carries: upvalue of every native closure, fault marker, metatable mark.</summary>
+    /// <summary>The most memory scripts may use.</summary>
+    public long MemoryLimitBytes => _memory.Limit;
+
+    /// <summary>True while a call into the VM is running (a script calling C# sees its own VM running).</summary>
+    public bool IsRunning => _callDepth > 0;
+
+    /// <summary>The VM pointer Lua carries: fault marker, metatable mark, user data of the warning function.</summary>
     internal IntPtr Pointer { get; }
 
     internal ObjectTable Objects { get; }
@@ -125,10 +145,10 @@ public sealed class LuaVm : IDisposable
 
     /// <summary>Runs <paramref name="text"/> as one chunk named <paramref name="chunkName"/> and returns its results.</summary>
     /// <remarks>Lua shows the name as <c>[string "chunk"]</c>; a name starting with "@" is shown as a file name.</remarks>
-    public object?[] DoString(string text, string chunkName = "chunk") => Run(Encoding.UTF8.GetBytes(text), chunkName, "t");
+    public object?[] DoString(string text, string chunkName = "chunk") => Run(Encoding.UTF8.GetBytes(text), chunkName);
 
-    /// <summary>Runs a chunk given as bytes (source, or precompiled Lua).</summary>
-    public object?[] DoString(byte[] chunk, string chunkName) => Run(chunk, chunkName, "bt");
+    /// <summary>Runs a chunk given as the bytes of its source text; a precompiled (binary) chunk is refused.</summary>
+    public object?[] DoString(byte[] chunk, string chunkName) => Run(chunk, chunkName);
 
     /// <summary>Calls <c>require</c> with <paramref name="moduleName"/> as a value.</summary>
     public void Require(string moduleName)
@@ -182,12 +202,18 @@ public sealed class LuaVm : IDisposable
     /// <remarks>Generic, delegate and reflection types are passed over; sub-namespaces are separate.</remarks>
     public int RegisterNamespace(Assembly assembly, string ns)
     {
+        var types = RegistrableTypes(assembly, ns);
+        if (types.Count == 0) EngineLog.LogWarning($"Lua: {assembly.GetName().Name} has no public types to register in namespace '{ns}'");
+        return types.Count(Register);
+    }
+
+    /// <summary>The public types of <paramref name="assembly"/> in namespace <paramref name="ns"/> exactly that can be registered.</summary>
+    public static IReadOnlyList<Type> RegistrableTypes(Assembly assembly, string ns)
+    {
         ArgumentNullException.ThrowIfNull(assembly);
-        var types = assembly.GetExportedTypes()
+        return assembly.GetExportedTypes()
             .Where(t => t.Namespace == ns && TypeBinding.Refusal(t) is null && !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
             .ToArray();
-        if (types.Length == 0) EngineLog.LogWarning($"Lua: {assembly.GetName().Name} has no public types to register in namespace '{ns}'");
-        return types.Count(Register);
     }
 
     /// <summary>
@@ -210,9 +236,9 @@ public sealed class LuaVm : IDisposable
 
     /// <summary>
     /// Adds a module loader to package.searchers, after the preload searcher and earlier loaders. It gets the
-    /// module path as written in <c>require</c> and returns the chunk's bytes (a leading UTF-8 byte-order mark is
-    /// skipped), which run under the chunk name "@" + path; null lets the remaining searchers try, and
-    /// <c>require</c> fails with Lua's usual "module 'x' not found" message when none finds it.
+    /// module path as written in <c>require</c> and returns the chunk's source text as bytes (a leading UTF-8
+    /// byte-order mark is skipped; a binary chunk is refused), which run under the chunk name "@" + path; null
+    /// lets the remaining searchers try, and <c>require</c> fails with Lua's usual "module 'x' not found" message when none finds it.
     /// </summary>
     public void AddModuleLoader(Func<string, byte[]?> loader)
     {
@@ -247,13 +273,17 @@ public sealed class LuaVm : IDisposable
         return true;
     }
 
-    /// <summary>The per-frame housekeeping: release the handles .NET dropped, then one garbage-collector step.</summary>
+    /// <summary>
+    /// The per-frame housekeeping: release the handles .NET dropped, start the collector again if a script
+    /// stopped it, then one garbage-collector step.
+    /// </summary>
     public void Tick()
     {
         var lua = EnterCall();
         try
         {
             ReleaseDropped(lua);
+            if (lua.GarbageCollector(LuaGC.IsRunning, 0) == 0) lua.GarbageCollector(LuaGC.Restart, 0);
             lua.GarbageCollector(LuaGC.Step, 0);
             PruneDelegates();
         }
@@ -280,13 +310,27 @@ public sealed class LuaVm : IDisposable
 
     internal static LuaVm FromPointer(IntPtr pointer) => (LuaVm)GCHandle.FromIntPtr(pointer).Target!;
 
-    /// <summary>Binds a native function to this VM; the pointer is the upvalue of its closures.</summary>
-    internal IntPtr AddFunction(NativeFunction function)
+    /// <summary>The open VM whose main state is <paramref name="mainThread"/>, or null.</summary>
+    internal static LuaVm? Owning(KeraLua.Lua mainThread)
     {
-        var handle = GCHandle.Alloc(new BoundFunction(this, function));
-        _functions.Add(handle);
-        return GCHandle.ToIntPtr(handle);
+        foreach (var vm in s_open)
+            if (ReferenceEquals(vm._lua, mainThread)) return vm;
+        return null;
     }
+
+    /// <summary>Binds a native function to this VM; the number returned is the upvalue of its closures.</summary>
+    internal int AddFunction(NativeFunction function)
+    {
+        _functions.Add(function);
+        return _functions.Count - 1;
+    }
+
+    /// <summary>The native function this VM handed out under <paramref name="number"/>, or null for any other value.</summary>
+    internal NativeFunction? FunctionAt(long? number) =>
+        number is >= 0 and var n && n < _functions.Count ? _functions[(int)n] : null;
+
+    /// <summary>Scripts meet the memory limit only while they run; C# code is never refused (see <see cref="LuaMemory"/>).</summary>
+    internal bool EnforceMemoryLimit(bool on) => _memory.Enforce(on);
 
     /// <summary>Starts work that may run Lua; returns the stack to use (the running coroutine's, inside a callback).</summary>
     internal KeraLua.Lua EnterCall()
@@ -334,7 +378,9 @@ public sealed class LuaVm : IDisposable
             lua.Insert(function);
             handler = function++;
         }
+        bool enforced = _memory.Enforce(true);
         var status = lua.PCall(arguments, results, handler);
+        _memory.Enforce(enforced);
         if (status != LuaStatus.OK)
         {
             var error = ReadError(lua, status);
@@ -349,10 +395,14 @@ public sealed class LuaVm : IDisposable
         return results >= 0 ? results : lua.GetTop() - function + 1;
     }
 
-    internal LuaStatus LoadChunk(KeraLua.Lua lua, byte[] chunk, string chunkName, string mode)
+    /// <summary>Loads a chunk as text (a leading UTF-8 byte-order mark skipped); a binary chunk fails to load.</summary>
+    internal LuaStatus LoadChunk(KeraLua.Lua lua, byte[] chunk, string chunkName)
     {
         if (chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF) chunk = chunk[3..];
-        return lua.LoadBuffer(chunk, chunkName, mode);
+        bool enforced = _memory.Enforce(true);
+        var status = lua.LoadBuffer(chunk, chunkName, "t");
+        _memory.Enforce(enforced);
+        return status;
     }
 
     /// <summary>Keeps the .NET exception behind a fault so the <see cref="LuaException"/> it becomes can carry it.</summary>
@@ -397,11 +447,11 @@ public sealed class LuaVm : IDisposable
         if (!_closed) _dropped.Enqueue(reference);
     }
 
-    private object?[] Run(byte[] chunk, string chunkName, string mode)
+    private object?[] Run(byte[] chunk, string chunkName)
     {
         using var call = new CallScope(this);
         var lua = call.Lua;
-        if (LoadChunk(lua, chunk, chunkName, mode) != LuaStatus.OK)
+        if (LoadChunk(lua, chunk, chunkName) != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "the chunk could not be loaded", "");
         int count = ProtectedCall(lua, 0);
         var results = new object?[count];
@@ -476,9 +526,10 @@ public sealed class LuaVm : IDisposable
         finally
         {
             _callDepth--;
+            lock (s_openLock) s_open = s_open.Where(vm => vm != this).ToArray();
             _dropped.Clear();
-            foreach (var function in _functions) function.Free();
             _functions.Clear();
+            _memory.Dispose();
             _self.Free();
         }
     }

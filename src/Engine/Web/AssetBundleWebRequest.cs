@@ -8,6 +8,7 @@ namespace Engine.Web;
 /// (<see cref="Request"/>), and once it is done without error <see cref="Bundle"/> loads the data as a
 /// bundle on first use. The bundle belongs to whoever reads it: disposing the request does not unload it.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AssetBundleWebRequest : IAwaitable, IDisposable
 {
     private AssetBundle? _bundle;

@@ -6,6 +6,7 @@ namespace Engine.Web;
 /// The fields of a form to POST with <see cref="WebRequest.Post(string, WebForm)"/>: text fields and
 /// binary fields (a file's bytes with its file name and type), sent in the order they were added.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class WebForm
 {
     private readonly List<(string Name, string? Text, byte[]? Bytes, string? FileName, string? ContentType)> _fields = [];

@@ -10,6 +10,7 @@ namespace Engine.Web;
 /// <see cref="Text"/>, <see cref="ResponseCode"/> and <see cref="Error"/> (empty when it went well).
 /// A failure is reported through <see cref="Error"/>, never thrown. Disposing cancels a request in flight.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class WebRequest : IAwaitable, IDisposable
 {
     private const int ChunkBytes = 64 * 1024;
@@ -131,6 +132,12 @@ public sealed class WebRequest : IAwaitable, IDisposable
     private async Task ReadFileAsync(string path)
     {
         if (path.Length == 0) throw new ArgumentException("no address to request");
+        // Scripts ask for addresses too: a local one must be one of the game's own files.
+        if (GameFolders.Refusal(path) is { } refusal)
+        {
+            _error = $"\"{path}\" {refusal}";
+            return;
+        }
         if (!File.Exists(path))
         {
             _error = $"file not found: {path}";

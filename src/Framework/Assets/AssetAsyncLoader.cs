@@ -8,6 +8,7 @@ namespace AssetBundles;
 /// (which it then disposes). The caller disposes it after use; disposing it early hands a bundle
 /// loader still in flight to the manager, which disposes it when it completes.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
     private static readonly LoaderPool<AssetAsyncLoader> s_pool = new();

@@ -6,6 +6,7 @@ namespace AssetBundles;
 /// Awaits a bundle and its dependencies; when all are loaded it has the manager cache every asset of
 /// the bundle. The owner disposes it (an asset loader, or whoever asked for the bundle).
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
     private static readonly LoaderPool<AssetBundleAsyncLoader> s_pool = new();

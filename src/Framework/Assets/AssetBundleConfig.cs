@@ -1,6 +1,7 @@
 namespace AssetBundles;
 
 /// <summary>The fixed names of the bundle layout.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class AssetBundleConfig
 {
     public const string AssetBundlesFolderName = "AssetBundles";

@@ -14,6 +14,7 @@ namespace AssetBundles;
 /// manifest no dependency is loaded. A bundle that failed to load caches nothing, so a later request
 /// tries again. The bundle-reading routines run on this node, which survives scene loads.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;

@@ -13,6 +13,7 @@ namespace AssetBundles;
 /// began, the requester finishes as failed instead of holding its slot for ever. A downloaded copy
 /// whose SHA-256 digest differs from the manifest's is logged and the packaged copy read instead.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AssetBundleRequester : BaseAssetRequester
 {
     private static readonly LoaderPool<AssetBundleRequester> s_pool = new();

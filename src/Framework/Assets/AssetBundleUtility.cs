@@ -8,6 +8,7 @@ namespace AssetBundles;
 /// Bundle names come from data, so a name that would leave its folder (rooted, or holding a ".."
 /// step) is logged and never turned into a path of a file.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class AssetBundleUtility
 {
     private const string FileScheme = "file://";

@@ -1,6 +1,7 @@
 namespace AssetBundles;
 
 /// <summary>One line of the path map: the bundle that holds an asset.</summary>
+[Engine.Scripting.ScriptFacing]
 public class ResourcesMapItem
 {
     public string assetbundleName = "";
@@ -11,6 +12,7 @@ public class ResourcesMapItem
 /// The path map "AssetsMap.bytes": which bundle holds each asset (package path), and every asset of a
 /// bundle in file order. Text lines "bundle name,asset path"; fields after the second are ignored.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class AssetsPathMapping
 {
     protected readonly Dictionary<string, ResourcesMapItem> pathLookup = new(StringComparer.Ordinal);

@@ -3,6 +3,7 @@ using Engine.Assets;
 namespace AssetBundles;
 
 /// <summary>Awaits one bundle (and what it needs) for its owner.</summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class BaseAssetBundleAsyncLoader : BaseLoader
 {
     public string assetbundleName = "";

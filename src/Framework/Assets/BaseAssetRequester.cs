@@ -3,6 +3,7 @@ using Engine.Assets;
 namespace AssetBundles;
 
 /// <summary>Fetches one file: a bundle for the manager, or a plain file (<see cref="noCache"/>) for its caller.</summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class BaseAssetRequester : BaseLoader
 {
     private AssetBundle? _assetbundle;

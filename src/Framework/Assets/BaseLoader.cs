@@ -7,6 +7,7 @@ namespace AssetBundles;
 /// routine can yield one as a nested step, resuming in the frame after it reports done. Pooled objects
 /// go back to their pool in <see cref="Dispose"/>; callers must not touch them afterwards.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class BaseLoader : IEnumerator
 {
     public virtual bool MoveNext() => !IsDone();

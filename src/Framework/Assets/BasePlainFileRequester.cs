@@ -6,6 +6,7 @@ namespace AssetBundles;
 /// A plain-file download into memory, which the manager queues but never caches: its caller reads
 /// <see cref="bytes"/>, <see cref="text"/> or <see cref="error"/> once it is done, and disposes it.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class BasePlainFileRequester : BaseAssetRequester
 {
     private WebRequest? request;

@@ -3,6 +3,7 @@ using AssetBundles.Internal;
 namespace AssetBundles;
 
 /// <summary>The plain-file download that <see cref="AssetBundleManager.DownloadWebResourceAsync"/> hands out.</summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class EngineWebAssetRequester : BasePlainFileRequester
 {
     private static readonly LoaderPool<EngineWebAssetRequester> s_pool = new();

@@ -6,6 +6,7 @@ namespace AssetBundles;
 /// The build manifest of the bundle set, taken from the bundle "AssetBundles": each bundle's
 /// dependencies, content hash and file digest. Without a manifest every answer is empty.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class Manifest
 {
     protected BundleManifest? manifest;

@@ -7,6 +7,7 @@ namespace AssetBundles;
 /// A plain download that can also hand its data over as a bundle (<see cref="assetbundle"/>, loaded on
 /// first use; the caller unloads it). Nothing in the framework creates one; scripts may.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class WebAssetRequester : BasePlainFileRequester
 {
     private static readonly LoaderPool<WebAssetRequester> s_pool = new();

@@ -5,6 +5,7 @@ using Engine.Core;
 /// one <see cref="Calc"/> passed as the start value of the next gives the CRC of the joined data.
 /// Safe on any thread: the table is built whole before it is published.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Crc32
 {
     private const uint Polynomial = 0xEDB88320;

@@ -1,22 +1,30 @@
 using System.Text.RegularExpressions;
 using Engine.Core;
+using Engine.Scripting;
 
 /// <summary>
 /// Where the game runs and what the player chose: the platform folder name, the data, packaged and
 /// persistent folders (each ending in "/"), the develop-mode and bundle-mode switches, and the
 /// language suffix. The folders are taken from the engine's application folders when the class is
-/// first used. Every field is writable, also by scripts; nothing in the framework writes them later.
+/// first used. Scripts read the folder fields but cannot assign them (they bound the scripts' file
+/// access); the switches and the language stay writable. Nothing in the framework writes them later.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static partial class Define
 {
     private const string DefaultLanguage = "zh";
 
+    /// <summary>The platform folder's name, part of the packaged and persistent folders.</summary>
+    [ScriptReadOnly]
     public static string platformName = "";
     public static bool isEditor;
+    [ScriptReadOnly]
     public static string dataPath = "";
     /// <summary>The packaged (read-only) platform folder.</summary>
+    [ScriptReadOnly]
     public static string streamingAssetsPath = "";
     /// <summary>The persistent (writable) platform folder; the settings file lives here.</summary>
+    [ScriptReadOnly]
     public static string persistentAssetsPath = "";
     /// <summary>The develop-mode switch, read by the start routine.</summary>
     public static bool isDevelopMode;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
@@ -9,8 +10,11 @@ using Engine.Core;
 /// atomically. Folder walks, copies and deletes never follow symbolic links: a linked folder is
 /// neither walked nor copied, a linked file is copied only when it points inside the source tree, and
 /// deletes remove the link itself. ".idea" folders and ".meta" files are never walked, copied or listed.
-/// Main thread only.
+/// Every path must lie inside the game's folders (<see cref="GameFolders"/>): any other path is a logged
+/// error and the operation does nothing and gives its failure result (false, null, an empty list or map,
+/// -1 for a size). Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class FileHelper
 {
     private const string SkippedFolder = ".idea";
@@ -18,19 +22,20 @@ public static class FileHelper
 
     public static readonly UTF8Encoding UTF8Encode = new(encoderShouldEmitUTF8Identifier: false);
 
-    public static bool IsFileExist(string path) => File.Exists(path);
+    public static bool IsFileExist(string path) => Allowed(path) && File.Exists(path);
 
-    public static bool IsDirectoryExist(string path) => Directory.Exists(path);
+    public static bool IsDirectoryExist(string path) => Allowed(path) && Directory.Exists(path);
 
     public static string CurrentDirectory => Directory.GetCurrentDirectory();
 
-    public static long GetFileSize(string path) => new FileInfo(path).Length;
+    public static long GetFileSize(string path) => Allowed(path) ? new FileInfo(path).Length : -1;
 
-    public static float GetFileSizeKB(string path) => GetFileSize(path) * (1f / 1024f);
+    public static float GetFileSizeKB(string path) => Allowed(path) ? GetFileSize(path) * (1f / 1024f) : -1;
 
     /// <summary>Files matching "*" + suffix (suffix empty or starting with ".") or "*." + suffix.</summary>
     public static string[] GetAllChildFiles(string path, string? suffix = "", SearchOption option = SearchOption.AllDirectories)
     {
+        if (!Allowed(path)) return [];
         suffix ??= "";
         string pattern = suffix.Length == 0 || suffix.StartsWith('.') ? "*" + suffix : "*." + suffix;
         return option == SearchOption.TopDirectoryOnly ? Directory.GetFiles(path, pattern) : FileTree.AllFiles(path, pattern);
@@ -47,6 +52,7 @@ public static class FileHelper
             EngineLog.LogError("Recursive 传入的参数错误!");
             return;
         }
+        if (!Allowed(path)) return;
         foreach (var file in Directory.GetFiles(path))
         {
             if (Path.GetExtension(file) == SkippedExtension) continue;
@@ -63,6 +69,7 @@ public static class FileHelper
     /// <summary>Deletes the file if it exists; an error is logged (its message alone), never thrown.</summary>
     public static void DeleteFile(string path)
     {
+        if (!Allowed(path)) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -77,6 +84,7 @@ public static class FileHelper
     public static void RidOfUnNecessaryFile(string srcPath, string checkPath)
     {
         EngineLog.Log(string.Format("RidOfUnNecessaryFile, srcPath:{0}, checkPath:{1}", srcPath, checkPath));
+        if (!Allowed(srcPath) || !Allowed(checkPath)) return;
         if (!Directory.Exists(checkPath))
         {
             EngineLog.Log("目标路径不存在");
@@ -101,12 +109,12 @@ public static class FileHelper
 
     public static void RmDir(string path)
     {
-        if (!string.IsNullOrEmpty(path) && Directory.Exists(path)) FileTree.DeleteTree(path, clearAttributes: false);
+        if (!string.IsNullOrEmpty(path) && Allowed(path) && Directory.Exists(path)) FileTree.DeleteTree(path, clearAttributes: false);
     }
 
     public static void Mkdir(string path, bool isOverride = false)
     {
-        if (string.IsNullOrEmpty(path)) return;
+        if (string.IsNullOrEmpty(path) || !Allowed(path)) return;
         if (Directory.Exists(path))
         {
             if (!isOverride) return;
@@ -115,7 +123,11 @@ public static class FileHelper
         Directory.CreateDirectory(path);
     }
 
-    public static void CopyDir(string srcPath, string destPath) => CopyDir(srcPath, destPath, srcPath);
+    public static void CopyDir(string srcPath, string destPath)
+    {
+        if (string.IsNullOrEmpty(srcPath) || string.IsNullOrEmpty(destPath) || !Allowed(srcPath) || !Allowed(destPath)) return;
+        CopyDir(srcPath, destPath, srcPath);
+    }
 
     private static void CopyDir(string srcPath, string destPath, string root)
     {
@@ -147,26 +159,31 @@ public static class FileHelper
     /// <summary>Deletes everything inside the folder; the folder stays. A missing folder raises an error.</summary>
     public static void ClearDir(string path)
     {
-        if (string.IsNullOrEmpty(path)) return;
+        if (string.IsNullOrEmpty(path) || !Allowed(path)) return;
         if (!Directory.Exists(path)) throw new DirectoryNotFoundException($"ClearDir: the folder \"{path}\" does not exist");
         FileTree.DeleteContents(path, clearAttributes: false);
     }
 
     public static void CopyFile(string orginPath, string destPath, bool isOverwrite = false)
     {
+        if (!Allowed(orginPath) || !Allowed(destPath)) return;
         EnsureParentDirExist(destPath);
         File.Copy(orginPath, destPath, isOverwrite);
     }
 
-    public static void EnsureParentDirExist(string path) => FileTree.EnsureParent(path);
+    public static void EnsureParentDirExist(string path)
+    {
+        if (Allowed(path)) FileTree.EnsureParent(path);
+    }
 
-    public static byte[]? ReadBytes(string filePath) => File.Exists(filePath) ? File.ReadAllBytes(filePath) : null;
+    public static byte[]? ReadBytes(string filePath) => Allowed(filePath) && File.Exists(filePath) ? File.ReadAllBytes(filePath) : null;
 
     /// <summary>The file's text as UTF-8; a byte-order mark is honoured and dropped. Null for a missing file.</summary>
-    public static string? ReadString(string filePath) => File.Exists(filePath) ? File.ReadAllText(filePath, Encoding.UTF8) : null;
+    public static string? ReadString(string filePath) => Allowed(filePath) && File.Exists(filePath) ? File.ReadAllText(filePath, Encoding.UTF8) : null;
 
     public static void WriteBytes(string filePath, byte[] content)
     {
+        if (!Allowed(filePath)) return;
         EnsureParentDirExist(filePath);
         FileTree.Replace(filePath, temporary => File.WriteAllBytes(temporary, content));
     }
@@ -174,6 +191,7 @@ public static class FileHelper
     /// <summary>Writes UTF-8 without byte-order mark, the platform's line ends turned into line feeds.</summary>
     public static void WriteString(string filePath, string content)
     {
+        if (!Allowed(filePath)) return;
         EnsureParentDirExist(filePath);
         var text = content.Replace(Environment.NewLine, "\n");
         FileTree.Replace(filePath, temporary => File.WriteAllText(temporary, text, UTF8Encode));
@@ -184,6 +202,8 @@ public static class FileHelper
     public static string? GetMD5Hash(byte[]? buffer) => buffer is null ? null : Convert.ToHexStringLower(MD5.HashData(buffer));
 
     public static Dictionary<string, string> ReadMD5Info(string path) => ReadMD5FromText(ReadString(path));
+
+    private static bool Allowed(string? path, [CallerMemberName] string operation = "") => GameFolders.Allows(path, "FileHelper." + operation);
 
     /// <summary>
     /// Name-to-digest pairs, one "name:digest" per line; empty lines and lines that do not split into

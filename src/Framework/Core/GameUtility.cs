@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.UI;
 
@@ -6,8 +7,11 @@ using Engine.UI;
 /// Script-facing file and platform helpers. The Safe operations never throw: an error is logged
 /// through <see cref="Logger.LogError"/> and the result is false or null. Safe writes, renames and
 /// copies replace their target atomically (a failure leaves the old file whole), and deletes never
-/// follow symbolic links. The other operations let file-system errors reach the caller. Main thread only.
+/// follow symbolic links. The other operations let file-system errors reach the caller. Every file and
+/// folder path must lie inside the game's folders (<see cref="GameFolders"/>): any other is a logged
+/// error, and the operation does nothing and gives false, null or an empty list. Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class GameUtility
 {
     private const string AssetsFolderName = "Assets";
@@ -75,35 +79,41 @@ public static class GameUtility
 
     public static string[]? GetSpecifyFilesInFolder(string path, string[]? extensions = null, bool exclude = false)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (string.IsNullOrEmpty(path) || !Allowed(path)) return null;
         var files = FileTree.AllFiles(path, "*.*");
         if (extensions is null) return files;
         return files.Where(f => extensions.Contains(GetFileExtension(f)) != exclude).ToArray();
     }
 
     public static string[]? GetSpecifyFilesInFolder(string path, string pattern) =>
-        string.IsNullOrEmpty(path) ? null : FileTree.AllFiles(path, pattern);
+        string.IsNullOrEmpty(path) || !Allowed(path) ? null : FileTree.AllFiles(path, pattern);
 
     public static string[]? GetAllFilesInFolder(string path) => GetSpecifyFilesInFolder(path, null, false);
 
     /// <summary>Every real folder under <paramref name="path"/>, at any depth (linked folders are not walked).</summary>
-    public static string[] GetAllDirsInFolder(string path) => FileTree.AllFolders(path);
+    public static string[] GetAllDirsInFolder(string path) => Allowed(path) ? FileTree.AllFolders(path) : [];
 
     public static void CheckFileAndCreateDirWhenNeeded(string filePath)
     {
-        if (!string.IsNullOrEmpty(filePath)) FileTree.EnsureParent(filePath);
+        if (!string.IsNullOrEmpty(filePath) && Allowed(filePath)) FileTree.EnsureParent(filePath);
     }
 
     public static void CheckDirAndCreateWhenNeeded(string folderPath)
     {
-        if (!string.IsNullOrEmpty(folderPath) && !Directory.Exists(folderPath)) Directory.CreateDirectory(folderPath);
+        if (!string.IsNullOrEmpty(folderPath) && Allowed(folderPath) && !Directory.Exists(folderPath)) Directory.CreateDirectory(folderPath);
     }
 
     /// <summary>Deletes the folder bottom-up, clearing file attributes first; links are removed, not followed.</summary>
-    public static void DeleteDirectory(string dirPath) => FileTree.DeleteTree(dirPath, clearAttributes: true);
+    public static void DeleteDirectory(string dirPath)
+    {
+        if (Allowed(dirPath)) FileTree.DeleteTree(dirPath, clearAttributes: true);
+    }
 
     /// <summary>Appends the line and a line end (UTF-8 without byte-order mark), creating the file if needed.</summary>
-    public static void Appline(string file, string line) => File.AppendAllText(file, line + Environment.NewLine, FileHelper.UTF8Encode);
+    public static void Appline(string file, string line)
+    {
+        if (Allowed(file)) File.AppendAllText(file, line + Environment.NewLine, FileHelper.UTF8Encode);
+    }
 
     public static bool SafeWriteAllBytes(string outFile, byte[] outBytes) =>
         SafeWrite(outFile, "SafeWriteAllBytes failed! path = {0} with err = {1}", temporary => File.WriteAllBytes(temporary, outBytes));
@@ -125,20 +135,20 @@ public static class GameUtility
 
     /// <summary>Deletes the folder if it exists and creates it again empty.</summary>
     public static bool SafeClearDir(string folderPath) =>
-        string.IsNullOrEmpty(folderPath) || Guarded("SafeClearDir failed! path = {0} with err = {1}", folderPath, () =>
+        string.IsNullOrEmpty(folderPath) || Allowed(folderPath) && Guarded("SafeClearDir failed! path = {0} with err = {1}", folderPath, () =>
         {
             if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
             Directory.CreateDirectory(folderPath);
         });
 
     public static bool SafeDeleteDir(string folderPath) =>
-        string.IsNullOrEmpty(folderPath) || Guarded("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, () =>
+        string.IsNullOrEmpty(folderPath) || Allowed(folderPath) && Guarded("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, () =>
         {
             if (Directory.Exists(folderPath)) DeleteDirectory(folderPath);
         });
 
     public static bool SafeDeleteFile(string filePath) =>
-        string.IsNullOrEmpty(filePath) || Guarded("SafeDeleteFile failed! path = {0} with err: {1}", filePath, () =>
+        string.IsNullOrEmpty(filePath) || Allowed(filePath) && Guarded("SafeDeleteFile failed! path = {0} with err: {1}", filePath, () =>
         {
             if (!File.Exists(filePath)) return;
             File.SetAttributes(filePath, FileAttributes.Normal);
@@ -147,7 +157,7 @@ public static class GameUtility
 
     /// <summary>Moves the source over the destination in one atomic step; true also when the source does not exist.</summary>
     public static bool SafeRenameFile(string sourceFileName, string destFileName) =>
-        !string.IsNullOrEmpty(sourceFileName) && Guarded("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, () =>
+        !string.IsNullOrEmpty(sourceFileName) && Allowed(sourceFileName) && Allowed(destFileName) && Guarded("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, () =>
         {
             if (!File.Exists(sourceFileName)) return;
             File.SetAttributes(sourceFileName, FileAttributes.Normal);
@@ -158,7 +168,7 @@ public static class GameUtility
     /// <summary>Copies over the destination through a temporary file, so a failed copy leaves the old destination whole.</summary>
     public static bool SafeCopyFile(string fromFile, string toFile)
     {
-        if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile)) return false;
+        if (string.IsNullOrEmpty(fromFile) || !Allowed(fromFile) || !Allowed(toFile) || !File.Exists(fromFile)) return false;
         try
         {
             FileTree.EnsureParent(toFile);
@@ -172,8 +182,8 @@ public static class GameUtility
         }
     }
 
-    private static bool SafeWrite(string outFile, string failure, Action<string> writeTemporary) =>
-        !string.IsNullOrEmpty(outFile) && Guarded(failure, outFile, () =>
+    private static bool SafeWrite(string outFile, string failure, Action<string> writeTemporary, [CallerMemberName] string caller = "") =>
+        !string.IsNullOrEmpty(outFile) && Allowed(outFile, caller) && Guarded(failure, outFile, () =>
         {
             FileTree.EnsureParent(outFile);
             FileTree.Replace(outFile, writeTemporary);
@@ -194,9 +204,9 @@ public static class GameUtility
         }
     }
 
-    private static T? SafeRead<T>(string inFile, string failure, Func<string, T> read) where T : class
+    private static T? SafeRead<T>(string inFile, string failure, Func<string, T> read, [CallerMemberName] string caller = "") where T : class
     {
-        if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile)) return null;
+        if (string.IsNullOrEmpty(inFile) || !Allowed(inFile, caller) || !File.Exists(inFile)) return null;
         try
         {
             File.SetAttributes(inFile, FileAttributes.Normal);
@@ -208,4 +218,6 @@ public static class GameUtility
             return null;
         }
     }
+
+    private static bool Allowed(string? path, [CallerMemberName] string operation = "") => GameFolders.Allows(path, "GameUtility." + operation);
 }

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 
+[Engine.Scripting.ScriptFacing]
 public enum HTTP_TYPE
 {
     GET = 0,
@@ -11,6 +12,7 @@ public enum HTTP_TYPE
 /// (<see cref="responseCode"/>, <see cref="error"/>, <see cref="text"/>, <see cref="bytes"/>), because
 /// the engine's request is released before the callback's caller can look at it again.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class HttpInfo
 {
     public const float DefaultTimeOut = 10f;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 
 /// <summary>Which address family reaches a server: the first address its name resolves to decides.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class IPv6SupportMidleware
 {
     /// <summary>

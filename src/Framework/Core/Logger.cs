@@ -15,6 +15,7 @@ using Engine.Core;
 /// but idle: nothing queues errors for it yet.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class Logger
 {
     private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";

@@ -7,8 +7,10 @@ using Engine.Core;
 /// outside it, so a slow log never holds producers up for more than one exchange. Must be created on
 /// the main thread before any worker queues a line.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class LoggerHelper : ComponentSingleton<LoggerHelper>
 {
+    [Engine.Scripting.ScriptFacing]
     public enum LOG_TYPE
     {
         LOG = 0,

@@ -10,6 +10,7 @@ using Engine.Web;
 /// all call back with null. Lives on its own root node "PelrikWebRequest", kept across scene loads;
 /// any number of requests may run at once. Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class PelrikWebRequest : Behaviour
 {
     public const string NodeName = "PelrikWebRequest";

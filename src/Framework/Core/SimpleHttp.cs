@@ -10,6 +10,7 @@ using Engine.Web;
 /// of unscaled time pass first, so a paused game still times out. Then the node is destroyed at once.
 /// Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class SimpleHttp : Behaviour
 {
     /// <summary>The request being served; null when none is pending.</summary>

@@ -6,6 +6,7 @@ using Engine.Core;
 /// with every routine on it, and the next access makes a new one. Callers that must outlive a scene
 /// load keep their own host. Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed partial class TaskManager : Behaviour
 {
     public const string NodeName = "TaskManager";

@@ -11,6 +11,7 @@ public sealed partial class TaskManager
     /// <see cref="Running"/> turns false whenever the task's wrapper is gone, also when a scene load
     /// destroyed its host or the routine threw.
     /// </summary>
+    [Engine.Scripting.ScriptFacing]
     public sealed class TaskState
     {
         public delegate void FinishedHandler(bool manual);

@@ -6,6 +6,7 @@ using Engine.Core;
 /// variable <see cref="StartupHostVariable"/> when it holds a host name, else <see cref="DefaultStartupHost"/>;
 /// the scheme (HTTPS) and the path "/startup" are fixed.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class URLSetting
 {
     public const string StartupHostVariable = "GAME_STARTUP_HOST";

@@ -9,6 +9,7 @@ using Engine.Core;
 /// atomic replace. A key whose value is the text "nil" counts as absent, and storing "nil" writes a
 /// delete entry. Numbers are written in the invariant culture. Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class UserData
 {
     private const string DefaultFileName = "userData";

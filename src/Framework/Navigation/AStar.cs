@@ -17,6 +17,7 @@ namespace Framework.Navigation;
 /// and so is every value of 0 or below, in the search and in the line checks alike.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AStar
 {
     private const int StraightCost = 10;

@@ -14,6 +14,7 @@ namespace Framework.Navigation;
 /// <see cref="MoveLine"/>) re-route when stuck; line moves (<see cref="SetMoveLineDestination"/>,
 /// <see cref="UpdateMoveLineCorner"/>) warp onto their point.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class NavComponent : Behaviour
 {
     private const float DestinationSearchDistance = 100f;

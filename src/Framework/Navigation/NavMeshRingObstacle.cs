@@ -11,6 +11,7 @@ namespace Framework.Navigation;
 /// circle of <see cref="radius"/> round the node, under a child "Obstacle". <see cref="ResetRadius"/>
 /// scales the circle. The walls are always wide enough for neighbours to meet, so no path crosses the ring.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class NavMeshRingObstacle : Behaviour
 {
     public const int SPLIT_CNT = 36;

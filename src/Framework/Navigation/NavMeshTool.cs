@@ -5,6 +5,7 @@ using Engine.Navigation;
 namespace Framework.Navigation;
 
 /// <summary>Paths whose interior corners keep a distance from the mesh edges.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class NavMeshTool
 {
     /// <summary>

@@ -10,6 +10,7 @@ namespace Framework.Navigation;
 /// walkable area; the mesh height at a point. The paths come from a hidden "Robot" agent of its own
 /// under "GameLuach/Unit" (at the scene root when the scene has no such node).
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class NavMeshUtil
 {
     private const string RobotParentPath = "GameLuach/Unit";

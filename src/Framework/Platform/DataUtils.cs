@@ -1,6 +1,7 @@
 using System.Text;
 
 /// <summary>Script-facing conversions between texts and bytes, and the query-string split.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class DataUtils
 {
     /// <summary>

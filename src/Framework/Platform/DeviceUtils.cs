@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Device;
 
 /// <summary>Script-facing device identity and local address. Main thread only.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class DeviceUtils
 {
     /// <summary>

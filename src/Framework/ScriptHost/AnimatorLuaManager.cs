@@ -5,6 +5,7 @@ using Engine.Scripting;
 /// function, state exits and attack finishes to the callbacks the scripts set. The script calls are
 /// not guarded: an error reaches the animator, which logs it.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class AnimatorLuaManager : Singleton<AnimatorLuaManager>
 {
     public LuaTableHandle? stateEnterObj;

@@ -7,6 +7,7 @@ using Engine.Core;
 /// first access, which does not survive scene loads. A frame of zero length (a paused or stalled
 /// clock) is not counted, so the meter never reports an infinite rate.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class CheckFPS : Behaviour
 {
     public const string NodeName = "FPS";

@@ -6,6 +6,7 @@ using Engine.Web;
 /// Text and file downloads for the scripts, run as routines on the task manager's node (a scene load
 /// ends them without a callback). A callback whose script function is gone is skipped. Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class DownLoadUtil
 {
     /// <summary>GETs <paramref name="url"/>: <c>cb(true, text)</c>, or <c>cb(false, response code)</c> on failure.</summary>

@@ -1,5 +1,6 @@
 using Engine.Core;
 
+[Engine.Scripting.ScriptFacing]
 public static class EngineObjectExtention
 {
     /// <summary>True when the engine object is absent or already destroyed.</summary>

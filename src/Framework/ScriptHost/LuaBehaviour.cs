@@ -6,6 +6,7 @@ using Engine.Scripting;
 /// nodes only) and the injections, then its OnEnable runs once. The component's own enable and
 /// disable do not reach the table; destroying the component releases it.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class LuaBehaviour : Behaviour
 {
     public Injection[] injections = [];

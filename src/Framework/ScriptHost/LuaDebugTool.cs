@@ -4,6 +4,7 @@ using System.Reflection;
 using Engine.Core;
 
 /// <summary>The script debugger's object inspector: elements of arrays and lists, else public fields then properties.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class LuaDebugTool
 {
     public static List<LuaValueInfo> getUserDataInfo(object? obj)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Scripting;
 
 /// <summary>The callback shapes that components take from scripts.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class LuaDelegates
 {
     public delegate float f_v();

@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Core;
 
 /// <summary>A name-to-script map filled from a bundle. Unused: the VM manager's loader keeps its own map.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class LuaFileMgr
 {
     public static readonly Dictionary<string, TextAsset> dict = new(StringComparer.Ordinal);

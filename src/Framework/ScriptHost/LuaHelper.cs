@@ -1,13 +1,16 @@
 using Engine.Core;
 
-/// <summary>File access for the scripts.</summary>
+/// <summary>File access for the scripts, inside the game's folders only (<see cref="GameFolders"/>): another path is a logged error and a failure.</summary>
+[Engine.Scripting.ScriptFacing]
 public class LuaHelper
 {
-    public static bool IsFileExists(string path) => File.Exists(path);
+    public static bool IsFileExists(string path) => GameFolders.Allows(path, "LuaHelper.IsFileExists") && File.Exists(path);
 
     /// <summary>Reads the whole file into <paramref name="bs"/> and returns null; an input-output error is returned instead of raised, with <paramref name="bs"/> null.</summary>
     public IOException? ReadAllBytes(string path, out byte[]? bs)
     {
+        bs = null;
+        if (!GameFolders.Allows(path, "LuaHelper.ReadAllBytes")) return new IOException($"\"{path}\" is not in the game's folders");
         try
         {
             bs = File.ReadAllBytes(path);

@@ -5,6 +5,7 @@ using Engine.Device.JavaBridge;
 /// 32-bit bit operations, which the scripts' number type cannot do on signed integers, and access to Java
 /// static fields. Shift counts are taken mod 32.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class LuaStaticTools
 {
     public static int RShift(int number, int offset) => number >> (offset & 31);

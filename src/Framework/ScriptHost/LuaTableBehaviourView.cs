@@ -5,6 +5,7 @@ using Engine.Scripting;
 /// both "function t:OnEnable()" and "function t.OnEnable()" work; a table without the function is
 /// skipped. Nothing is called once the owning component is destroyed or the VM is gone.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class LuaTableBehaviourView : ILuaTableBehaviour
 {
     private readonly LuaTableHandle _table;

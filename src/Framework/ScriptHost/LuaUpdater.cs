@@ -8,6 +8,7 @@ using Engine.Scripting;
 /// VM restart); a global missing then is skipped until the next lookup. Each call is guarded with its
 /// own message: an error ends only that call.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class LuaUpdater : Behaviour
 {
     public LuaFunctionHandle? luaUpdate;

@@ -1,4 +1,5 @@
 /// <summary>One member of an inspected object as the script debugger shows it.</summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class LuaValueInfo
 {
     public string name = "";

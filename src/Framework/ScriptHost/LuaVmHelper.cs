@@ -5,6 +5,7 @@ using Engine.Core;
 /// Engine-side containers and callbacks built by type for scripts. Every type involved must be visible to
 /// scripts (<see cref="ReflectionTool.IsScriptVisible"/>); anything else is refused with a logged error.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class LuaVmHelper
 {
     public static Component? AddMissingComponent(Node? go, Type? cmpType)

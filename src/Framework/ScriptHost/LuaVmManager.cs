@@ -15,6 +15,7 @@ using GameEngine;
 /// function or a script error reaches the caller as an exception.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class LuaVmManager : ComponentSingleton<LuaVmManager>
 {
     public const string LuaAssetbundleName = "lua.ab";
@@ -75,13 +76,21 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         InitLuaEnv();
     }
 
-    /// <summary>Creates a new VM (the game not started) with the script loader and the native modules.</summary>
+    /// <summary>The most memory the game's scripts may use; the game's <c>--lua-memory-mb</c> option sets it before start-up.</summary>
+    [ScriptReadOnly]
+    public static long LuaMemoryLimit = LuaVmOptions.DefaultMemoryLimit;
+
+    /// <summary>
+    /// Creates a new VM (the game not started) with the script loader and the native modules. Refused, with
+    /// a logged error, while the current VM is running a script: the running VM would be lost undisposed.
+    /// </summary>
     public void InitLuaEnv()
     {
+        if (RefusedWhileRunning(nameof(InitLuaEnv))) return;
         HasGameStart = false;
         try
         {
-            luaEnv = new LuaVm();
+            luaEnv = new LuaVm(new LuaVmOptions { MemoryLimitBytes = LuaMemoryLimit });
         }
         catch (Exception e)
         {
@@ -261,6 +270,8 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         yield return bundles.Cleanup();
         yield return bundles.Initialize();
         yield return LoadLuaFile();
+        // Started by a script, the steps so far may all finish inside its call: the swap waits for it to return.
+        while (luaEnv is { IsRunning: true }) yield return null;
         StopHotfix();
         Dispose();
         InitLuaEnv();
@@ -268,9 +279,13 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         StartGame();
     }
 
-    /// <summary>Releases the updater's handles and disposes the VM; a failing disposal is logged and the handle kept.</summary>
+    /// <summary>
+    /// Releases the updater's handles and disposes the VM; a failing disposal is logged and the handle kept.
+    /// Refused, with a logged error, while the VM is running a script (the caller would go on without a VM).
+    /// </summary>
     public override void Dispose()
     {
+        if (RefusedWhileRunning(nameof(Dispose))) return;
         luaUpdater?.OnDispose();
         if (luaEnv is null) return;
         try
@@ -282,6 +297,13 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         {
             Logger.LogError("luaVm exception : {0}\n {1}", e.Message, e.StackTrace);
         }
+    }
+
+    private bool RefusedWhileRunning(string operation)
+    {
+        if (luaEnv is not { IsRunning: true }) return false;
+        Logger.LogError($"LuaVmManager.{operation} cannot run while the Lua VM runs a script; use Restart");
+        return true;
     }
 
     protected override void Update() => luaEnv?.Tick();

@@ -8,6 +8,7 @@ using Engine.Scripting;
 /// in <see cref="MessageNameTypeMap"/>; script functions become callbacks of that type, and broadcast arguments
 /// are converted to its parameter types, since Lua numbers arrive as long or double.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class LuaVmMessenger
 {
     public static Dictionary<string, Type> MessageNameTypeMap { get; } = new(StringComparer.Ordinal);

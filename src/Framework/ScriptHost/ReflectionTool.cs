@@ -7,6 +7,7 @@ using Engine.Core;
 /// <see cref="ScriptBindings.Types"/> and those registered with the running script VM, so a script cannot
 /// name its way into the rest of the process.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class ReflectionTool
 {
     public static Type? FindTypeInCurrentDomain(string typeName)

@@ -12,6 +12,7 @@ using Engine.Web;
 /// <para>Bundle files fetched by <see cref="LoadAssetBundleAsync"/> carry <see cref="BUNDLE_FILLER_LENGTH"/>
 /// filler bytes at <see cref="BUNDLE_FILLER_OFFSET"/>, which the packing tool inserts and this removes.</para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class ResourceManager
 {
     public const int BUNDLE_FILLER_OFFSET = 16;

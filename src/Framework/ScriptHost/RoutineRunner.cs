@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 
 /// <summary>Lets scripts wait on a routine or any wait value and then get a callback.</summary>
+[Engine.Scripting.ScriptFacing]
 public class RoutineRunner : Behaviour
 {
     /// <summary>

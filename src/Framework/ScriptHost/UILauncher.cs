@@ -5,6 +5,7 @@ using Engine.UI;
 /// The loading screen the scripts hand over: its status text ("layout/lodingText") and its filled
 /// progress bar ("progressBG/progressBar"). Before a root node is set the operations do nothing.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class UILauncher : Singleton<UILauncher>
 {
     public const string StatusTextPath = "layout/lodingText";

@@ -8,6 +8,7 @@ using Engine.UI;
 /// two-button form uses the first and the third slot. Awaitable: <see cref="isDone"/> turns true
 /// once a button has been pressed.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class UINoticeTip : Singleton<UINoticeTip>, IAwaitable
 {
     private const string TitlePath = "BgRoot/BgParent/WinTitle";

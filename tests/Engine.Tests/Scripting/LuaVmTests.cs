@@ -208,6 +208,12 @@ public class LuaVmTests : LuaTest
     [Fact]
     public void Native_libraries_and_process_exit_are_not_available()
     {
-        Assert.Equal(new object?[] { true, true, 2L }, Vm.DoString("return package.loadlib == nil, os.exit == nil, #package.searchers"));
+        Assert.Equal(new object?[] { false, "[string \"chunk\"]:1: package.loadlib is not available to scripts", false,
+                "[string \"chunk\"]:2: os.exit is not available to scripts", 1L },
+            Vm.DoString("""
+                local a, b = pcall(function() return package.loadlib end)
+                local c, d = pcall(function() return os.exit end)
+                return a, b, c, d, #package.searchers
+                """));
     }
 }

@@ -20,9 +20,9 @@ public class ModuleLoaderTests : LuaTest
     [Fact]
     public void Require_runs_the_bytes_under_the_chunk_name_at_module()
     {
-        _scripts["Common.Main"] = "local name = ... return { name = name, source = debug.getinfo(1, 'S').source }";
+        _scripts["Common.Main"] = "local name = ... return { name = name, source = select(2, pcall(function() error('here') end)) }";
 
-        Assert.Equal(new object?[] { "Common.Main", "@Common.Main", true },
+        Assert.Equal(new object?[] { "Common.Main", "Common.Main:1: here", true },
             Vm.DoString("local m = require('Common.Main') return m.name, m.source, require('Common.Main') == m"));
         Assert.Equal(["Common.Main"], _asked);
     }
@@ -50,7 +50,8 @@ public class ModuleLoaderTests : LuaTest
         Assert.Contains("module 'Missing.Module' not found:", error.Message);
         Assert.Contains("no field package.preload['Missing.Module']", error.Message);
         Assert.Contains("no module 'Missing.Module' in the module loader", error.Message);
-        Assert.Contains("no file", error.Message);
+        // No searcher looks for files.
+        Assert.DoesNotContain("no file", error.Message);
         Assert.DoesNotContain("Preloaded", _asked);
     }
 

@@ -193,4 +193,53 @@ public class LuaVmManagerTests : ScriptHostTest
         // The hot-fix stop ran once, on the old VM (on the new one the hot-fix module was never required).
         Assert.Single(Errors, e => e.Contains("stopped on old"));
     }
+
+    [Fact]
+    public void A_restart_that_a_script_asks_for_swaps_the_vm_once_the_script_has_returned()
+    {
+        var manager = StartManager(new Dictionary<string, string>
+        {
+            ["Common_Main.lua"] = "",
+            ["GameMain.lua"] = "GameMain = {} function GameMain.Start() started = true end",
+        });
+        var old = manager.luaEnv!;
+
+        manager.SafeDoString("Host.LuaVmManager.Instance:Restart() stillHere = Host.LuaVmManager.Instance:GetLuaEnv() ~= nil");
+
+        Assert.Equal(true, old.Globals["stillHere"]);
+        Assert.True(Host.RunUntil(() => manager.luaEnv != old, maxFrames: 30));
+        Assert.True(old.IsDisposed);
+        Assert.Equal(true, Global(manager, "started"));
+        Assert.DoesNotContain(Errors, e => e.Contains("cannot run while"));
+    }
+
+    [Fact]
+    public void Scripts_past_the_memory_limit_get_a_logged_error_and_the_game_goes_on()
+    {
+        long saved = LuaVmManager.LuaMemoryLimit;
+        LuaVmManager.LuaMemoryLimit = 32L * 1024 * 1024;
+        try
+        {
+            var manager = StartManager(new Dictionary<string, string>
+            {
+                ["Common_Main.lua"] = """
+                    hog = {}
+                    function Update() for i = 1, 1e9 do hog[#hog + 1] = string.rep('x', 65536) .. i end end
+                    """,
+            });
+            Assert.Equal(32L * 1024 * 1024, manager.luaEnv!.MemoryLimitBytes);
+
+            manager.SafeDoString("local t = {} for i = 1, 1e9 do t[i] = string.rep('y', 65536) .. i end");
+            Host.Step();
+            manager.SafeDoString("hog = nil Update = nil collectgarbage() ok = 1 + 1");
+
+            Assert.Contains(Errors, e => e.StartsWith("luaVm exception : not enough memory", StringComparison.Ordinal));
+            Assert.Contains(Errors, e => e.StartsWith("luaUpdate err : not enough memory", StringComparison.Ordinal));
+            Assert.Equal(2L, Global(manager, "ok"));
+        }
+        finally
+        {
+            LuaVmManager.LuaMemoryLimit = saved;
+        }
+    }
 }

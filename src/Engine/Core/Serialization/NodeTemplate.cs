@@ -5,6 +5,7 @@ namespace Engine.Core;
 /// active, no lifecycle. <see cref="Node.Instantiate(NodeTemplate, Transform?, bool)"/> clones it
 /// into a scene. Destroying the template destroys its prototypes.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class NodeTemplate : EngineObject
 {
     public const string FileSuffix = ".template.json";

@@ -3,6 +3,7 @@ using Engine.Core;
 namespace Engine.Device.JavaBridge;
 
 /// <summary>A simulated Java class: static fields and static methods, filled by tests and the sample game.</summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class JavaClass
 {
     private readonly Dictionary<string, object?> _staticFields = new(StringComparer.Ordinal);

@@ -6,6 +6,7 @@ namespace Engine.Device.JavaBridge;
 /// The registry of simulated Java classes that stands in for the device's Java runtime on the desktop.
 /// Main thread only.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class JavaClasses
 {
     private static readonly Dictionary<string, JavaClass> s_classes = new(StringComparer.Ordinal);

@@ -1,6 +1,7 @@
 namespace Engine.Device.JavaBridge;
 
 /// <summary>A simulated Java object: a class name and the methods scripts may call on it.</summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class JavaObject
 {
     private readonly JavaMethodTable _methods;

@@ -6,6 +6,7 @@ namespace Engine.Packages.Tweens;
 /// After <see cref="Linear"/> the shapes come in groups of three (In, Out, InOut), which
 /// <see cref="Easing"/> relies on.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public enum Ease
 {
     Linear,

@@ -1,6 +1,7 @@
 namespace Engine.Packages.Tweens;
 
 /// <summary>How a tween with more than one loop runs its later loops.</summary>
+[Engine.Scripting.ScriptFacing]
 public enum LoopMode
 {
     /// <summary>Every loop runs from the start value to the end value again.</summary>

@@ -30,6 +30,7 @@ namespace Engine.Packages.Tweens;
 /// without completing) once that object is destroyed.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public abstract class Tween
 {
     private float _delay;

@@ -14,6 +14,7 @@ namespace Engine.Packages.Tweens;
 /// missing getter reads the default value, a missing setter writes nothing, a bad duration is 0),
 /// so a maker always returns a working tween.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static partial class Tweens
 {
     public const Ease DefaultEase = Ease.OutQuad;

@@ -73,6 +73,20 @@ internal sealed class MemberSetFunction(IReadOnlyList<MemberAccessor> members, T
     }
 }
 
+/// <summary>Fills a class table on its first use (argument 1: the table).</summary>
+internal sealed class FillClassFunction : NativeFunction
+{
+    public override string Name => "class loading";
+
+    public override int? FixedResults => 0;
+
+    public override int Invoke(LuaVm vm, KeraLua.Lua lua)
+    {
+        vm.Classes.Fill(lua, 1);
+        return 0;
+    }
+}
+
 /// <summary>__gc of every object userdata: Lua no longer holds the object.</summary>
 internal sealed class CollectFunction : NativeFunction
 {

@@ -11,15 +11,26 @@ internal readonly record struct Metatable(int Reference, bool IsRegistered);
 /// per registered class, and the metatable that gives objects of each registered class their members.
 /// An object whose class is not registered gets the members of its nearest registered base class or
 /// interface, or none at all.
+/// <para>
+/// Registering is cheap, so that a new VM takes the whole script surface in a moment: it puts an empty
+/// class table at the class's path, with a stand-in metatable. The first use of the class table (a read,
+/// a write or a call) fills it from the class's <see cref="TypeBinding"/>, worked out once per process;
+/// the metatable for the class's objects is built when the first of them reaches Lua.
+/// </para>
 /// </summary>
 internal sealed class HostClasses
 {
+    private const int NotBuilt = -1;
+
     private readonly LuaVm _vm;
     private readonly LuaBridge _bridge;
     private readonly int _hostTable;
+    /// <summary>Metatable reference by registered type: 0 for a type without objects, <see cref="NotBuilt"/> until its first object.</summary>
     private readonly Dictionary<Type, int> _metatableOf = new();
+    private readonly Dictionary<IntPtr, TypeBinding> _unfilled = new();
+    private readonly int _standIn;
     private readonly Dictionary<Type, Metatable> _byRuntimeType = new();
-    private readonly IntPtr _collect;
+    private readonly int _collect;
     private readonly int _toString, _equals, _opaqueIndex;
     private readonly Metatable _opaque, _delegate;
 
@@ -41,6 +52,8 @@ internal sealed class HostClasses
         _opaqueIndex = Keep(lua, new OpaqueIndexFunction());
         _opaque = new Metatable(BareMetatable(lua, "unregistered object", call: null), false);
         _delegate = new Metatable(BareMetatable(lua, "delegate", new DelegateCallFunction()), false);
+        bridge.PushStandInClassMetatable(lua, new FillClassFunction());
+        _standIn = lua.Ref(LuaRegistry.Index);
     }
 
     public bool Register(KeraLua.Lua lua, Type type)
@@ -56,8 +69,10 @@ internal sealed class HostClasses
         try
         {
             if (!PushClassTable(lua, binding)) return false;
-            FillClassTable(lua, binding, lua.GetTop());
-            _metatableOf[type] = binding.HasInstances ? InstanceMetatable(lua, binding) : 0;
+            _unfilled[lua.ToPointer(-1)] = binding;
+            lua.RawGetInteger(LuaRegistry.Index, _standIn);
+            lua.SetMetaTable(-2);
+            _metatableOf[type] = binding.HasInstances ? NotBuilt : 0;
             _byRuntimeType.Clear();
             return true;
         }
@@ -69,21 +84,49 @@ internal sealed class HostClasses
 
     public bool IsRegistered(Type type) => _metatableOf.ContainsKey(type);
 
-    public Metatable MetatableFor(Type runtimeType)
+    /// <summary>Fills the class table at <paramref name="table"/> if it is still empty; its stand-in metatable calls this on first use.</summary>
+    public void Fill(KeraLua.Lua lua, int table)
+    {
+        IntPtr key = lua.ToPointer(table);
+        if (!_unfilled.TryGetValue(key, out var binding)) return;
+        // Forgotten only once filled: a fill that fails half-way is tried again on the next use.
+        FillClassTable(lua, binding, lua.AbsIndex(table));
+        _unfilled.Remove(key);
+    }
+
+    public Metatable MetatableFor(KeraLua.Lua lua, Type runtimeType)
     {
         if (_byRuntimeType.TryGetValue(runtimeType, out var known)) return known;
-        var found = Find(runtimeType);
+        var found = Find(lua, runtimeType);
         _byRuntimeType[runtimeType] = found;
         return found;
     }
 
-    private Metatable Find(Type runtimeType)
+    private Metatable Find(KeraLua.Lua lua, Type runtimeType)
     {
         for (Type? type = runtimeType; type is not null; type = type.BaseType)
-            if (_metatableOf.TryGetValue(type, out int reference) && reference != 0) return new Metatable(reference, true);
+            if (Built(lua, type) is { } reference) return new Metatable(reference, true);
         foreach (var face in runtimeType.GetInterfaces())
-            if (_metatableOf.TryGetValue(face, out int reference) && reference != 0) return new Metatable(reference, true);
+            if (Built(lua, face) is { } reference) return new Metatable(reference, true);
         return typeof(Delegate).IsAssignableFrom(runtimeType) ? _delegate : _opaque;
+    }
+
+    /// <summary>The object metatable of a registered type, built now if this is its first object; null for other types.</summary>
+    private int? Built(KeraLua.Lua lua, Type type)
+    {
+        if (!_metatableOf.TryGetValue(type, out int reference) || reference == 0) return null;
+        if (reference != NotBuilt) return reference;
+        int top = lua.GetTop();
+        try
+        {
+            reference = InstanceMetatable(lua, TypeBinding.For(type));
+        }
+        finally
+        {
+            lua.SetTop(top);
+        }
+        _metatableOf[type] = reference;
+        return reference;
     }
 
     /// <summary>Pushes the table at the class's path, creating namespace tables on the way; false (logged) on a clash.</summary>

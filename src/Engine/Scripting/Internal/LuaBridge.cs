@@ -5,14 +5,17 @@ namespace Engine.Scripting.Internal;
 /// <summary>
 /// The Lua half of the binding, run once in every VM: the wrapper that turns a native function's fault
 /// result into a Lua error, the member-access metamethod factories, the message handler that adds the
-/// traceback, and the changes to the standard libraries (print to the engine log; no native libraries,
-/// no os.exit). C# keeps registry references to the factories and calls them while it registers classes.
+/// traceback, and the confinement of the standard libraries: print goes to the engine log; of os only
+/// the time functions stay, of debug only traceback; no dofile, loadfile or string.dump; load takes text
+/// only; package has empty paths and no file or native searchers. A refused name raises an error that
+/// names it ("os.execute is not available to scripts"). C# keeps registry references to the factories
+/// and calls them while it registers classes.
 /// </summary>
 internal sealed class LuaBridge
 {
     private const string Source = """
-        local FAULT, log = ...
-        local error, type, tostring, select, rawget = error, type, tostring, select, rawget
+        local FAULT, log, fulldebug = ...
+        local error, type, tostring, select, rawget, pairs, setmetatable = error, type, tostring, select, rawget, pairs, setmetatable
         local concat, insert = table.concat, table.insert
         local traceback, getmetatable = debug.traceback, debug.getmetatable
         local searchers = package.searchers
@@ -75,6 +78,16 @@ internal sealed class LuaBridge
           end
         end
 
+        -- The metatable of a class table that is not filled yet: the first use fills it, then repeats.
+        local function standin(fill)
+          return {
+            __index = function(t, k) fill(t) return t[k] end,
+            __newindex = function(t, k, v) fill(t) t[k] = v end,
+            __call = function(t, ...) fill(t) return t(...) end,
+            __metatable = 'class',
+          }
+        end
+
         local function handler(e)
           local message
           local kind = type(e)
@@ -106,29 +119,62 @@ internal sealed class LuaBridge
           log(concat(parts, '\t'))
         end
 
-        -- Scripts load Lua modules only; the process belongs to the host.
-        package.loadlib = nil
-        package.cpath = ''
-        for i = #searchers, 3, -1 do searchers[i] = nil end
-        os.exit = nil
+        -- Scripts reach neither the process nor the files: what is refused says so when it is touched.
+        local function names(...)
+          local set = {}
+          for i = 1, select('#', ...) do set[select(i, ...)] = true end
+          return set
+        end
+        local function refuse(library, prefix, refused)
+          for key in pairs(refused) do library[key] = nil end
+          local meta = { __index = function(_, key)
+            if refused[key] then error(prefix .. tostring(key) .. ' is not available to scripts', 2) end
+          end }
+          -- The global table stays open to a script's own metatable (a strict mode, say).
+          if library ~= _G then meta.__metatable = false end
+          setmetatable(library, meta)
+        end
+        local function keeponly(library, prefix, kept)
+          local refused = {}
+          for key in pairs(library) do
+            if not kept[key] then refused[key] = true end
+          end
+          refuse(library, prefix, refused)
+        end
+        refuse(_G, '', names('io', 'dofile', 'loadfile'))
+        refuse(string, 'string.', names('dump'))
+        keeponly(os, 'os.', names('time', 'clock', 'date', 'difftime'))
+        keeponly(package, 'package.', names('config', 'loaded', 'preload', 'searchers', 'path', 'cpath'))
+        if not fulldebug then keeponly(debug, 'debug.', names('traceback')) end
+        package.path, package.cpath = '', ''
+        -- The preload searcher (the native modules) stays; the host's loaders follow it.
+        for i = #searchers, 2, -1 do searchers[i] = nil end
 
-        return wrap, wrap0, wrap1, constructor, index, newindex, handler, addsearcher
+        -- Lua does not verify bytecode: a hand-made binary chunk can crash the process.
+        local rawload = load
+        function load(chunk, chunkname, mode, ...)
+          return rawload(chunk, chunkname, 't', ...)
+        end
+
+        return wrap, wrap0, wrap1, constructor, index, newindex, standin, handler, addsearcher
         """;
 
     private readonly LuaVm _vm;
-    private readonly int _wrap, _wrap0, _wrap1, _constructor, _index, _newIndex, _addSearcher;
+    private readonly int _wrap, _wrap0, _wrap1, _constructor, _index, _newIndex, _standIn, _addSearcher;
 
-    public LuaBridge(LuaVm vm, KeraLua.Lua lua, NativeFunction print)
+    public LuaBridge(LuaVm vm, KeraLua.Lua lua, NativeFunction print, bool fullDebugLibrary)
     {
         _vm = vm;
         if (lua.LoadString(Source, "=[host bridge]") != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to load", "");
         lua.PushLightUserData(vm.Pointer);
         PushRaw(lua, vm.AddFunction(print));
-        if (lua.PCall(2, 8, 0) != LuaStatus.OK)
+        lua.PushBoolean(fullDebugLibrary);
+        if (lua.PCall(3, 9, 0) != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to run", "");
         _addSearcher = lua.Ref(LuaRegistry.Index);
         HandlerReference = lua.Ref(LuaRegistry.Index);
+        _standIn = lua.Ref(LuaRegistry.Index);
         _newIndex = lua.Ref(LuaRegistry.Index);
         _index = lua.Ref(LuaRegistry.Index);
         _constructor = lua.Ref(LuaRegistry.Index);
@@ -141,9 +187,9 @@ internal sealed class LuaBridge
     public int HandlerReference { get; }
 
     /// <summary>Pushes the bare C closure of a native function; only for callers that never see its fault result (__gc).</summary>
-    public void PushRaw(KeraLua.Lua lua, IntPtr function)
+    public void PushRaw(KeraLua.Lua lua, int function)
     {
-        lua.PushLightUserData(function);
+        lua.PushInteger(function);
         lua.PushCClosure(NativeEntry.Callback, 1);
     }
 
@@ -181,6 +227,14 @@ internal sealed class LuaBridge
         PushRaw(lua, _vm.AddFunction(set));
         lua.PushString(typeName);
         Call(lua, 3);
+    }
+
+    /// <summary>Pushes the stand-in metatable of class tables not filled yet; <paramref name="fill"/> fills one.</summary>
+    public void PushStandInClassMetatable(KeraLua.Lua lua, NativeFunction fill)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _standIn);
+        PushFunction(lua, fill);
+        Call(lua, 1);
     }
 
     /// <summary>Puts a native searcher into package.searchers after the preload searcher and earlier loaders.</summary>

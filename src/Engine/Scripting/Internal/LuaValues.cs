@@ -392,7 +392,7 @@ internal static class LuaValues
             case LuaHandle handle: handle.Push(vm, lua); return;
         }
 
-        var metatable = vm.Classes.MetatableFor(value.GetType());
+        var metatable = vm.Classes.MetatableFor(lua, value.GetType());
         if (!metatable.IsRegistered)
         {
             if (value is Delegate d && vm.TryGetScriptFunction(d, out LuaFunctionHandle? function))

@@ -17,12 +17,12 @@ internal sealed class MemberAccessor
 
     public MemberAccessor(PropertyInfo property, string ownerName)
         : this(property, ownerName, property.PropertyType, property.GetMethod is { IsPublic: true },
-            property.SetMethod is { IsPublic: true } setter && !IsInitOnly(setter))
+            property.SetMethod is { IsPublic: true } setter && !IsInitOnly(setter) && !IsScriptReadOnly(property))
     {
     }
 
     public MemberAccessor(FieldInfo field, string ownerName)
-        : this(field, ownerName, field.FieldType, true, !field.IsInitOnly && !field.IsLiteral)
+        : this(field, ownerName, field.FieldType, true, !field.IsInitOnly && !field.IsLiteral && !IsScriptReadOnly(field))
     {
     }
 
@@ -78,6 +78,8 @@ internal sealed class MemberAccessor
         Expression? instance = isStatic ? null : MethodOverload.Self(self, _member.DeclaringType!);
         return _member is PropertyInfo property ? Expression.Property(instance, property) : Expression.Field(instance, (FieldInfo)_member);
     }
+
+    private static bool IsScriptReadOnly(MemberInfo member) => member.IsDefined(typeof(ScriptReadOnlyAttribute), true);
 
     private static bool IsInitOnly(MethodInfo setter) =>
         setter.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(IsExternalInit));

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 using KeraLua;
 
 namespace Engine.Scripting.Internal;
@@ -12,8 +11,11 @@ namespace Engine.Scripting.Internal;
 /// wrapper around every native function (the bridge's <c>pass</c>) raises the error from Lua. The message
 /// handler of every protected call then adds the script's traceback.
 /// </para>
-/// The one upvalue of each closure is a GC handle to its <see cref="BoundFunction"/>; the fault marker is
-/// the VM's <see cref="LuaVm.Pointer"/>.
+/// The one upvalue of each closure is the number under which its VM handed the function out. The entry
+/// finds the VM from the calling state and uses the upvalue only when it is such a number, so a script
+/// that could swap upvalues (a debug library) still reaches nothing but the VM's own functions. The fault
+/// marker is the VM's <see cref="LuaVm.Pointer"/>. While the function runs, the memory limit is off (C#
+/// code must never meet a Lua memory error).
 /// </summary>
 internal static class NativeEntry
 {
@@ -26,12 +28,15 @@ internal static class NativeEntry
         LuaVm? vm = null;
         NativeFunction? function = null;
         KeraLua.Lua? previous = null;
-        bool entered = false;
+        bool entered = false, enforced = false;
         try
         {
             lua = KeraLua.Lua.FromIntPtr(state);
-            var bound = (BoundFunction)GCHandle.FromIntPtr(lua.ToUserData(KeraLua.Lua.UpValueIndex(1))).Target!;
-            (vm, function) = (bound.Vm, bound.Function);
+            vm = LuaVm.Owning(lua.MainThread);
+            if (vm is null) return 0;
+            enforced = vm.EnforceMemoryLimit(false);
+            function = vm.FunctionAt(lua.ToIntegerX(KeraLua.Lua.UpValueIndex(1)))
+                       ?? throw new InvalidOperationException("this native function was not made by this Lua VM");
             previous = vm.EnterCallback(lua);
             entered = true;
             return function.Invoke(vm, lua);
@@ -43,6 +48,7 @@ internal static class NativeEntry
         finally
         {
             if (entered) vm!.ExitCallback(previous);
+            vm?.EnforceMemoryLimit(enforced);
         }
     }
 

@@ -15,6 +15,3 @@ internal abstract class NativeFunction
     /// <summary>Runs with the Lua arguments on <paramref name="lua"/>'s stack; returns how many results it pushed.</summary>
     public abstract int Invoke(LuaVm vm, KeraLua.Lua lua);
 }
-
-/// <summary>What a native closure's one upvalue points to (through a GC handle that its VM frees when it closes).</summary>
-internal sealed record BoundFunction(LuaVm Vm, NativeFunction Function);

@@ -11,6 +11,8 @@ namespace Engine.Scripting.Internal;
 /// </summary>
 internal sealed class ObjectTable
 {
+    private const int Released = -1;
+
     private readonly List<object?> _slots = new();
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
@@ -67,7 +69,10 @@ internal sealed class ObjectTable
         lua.Pop(1);
     }
 
-    /// <summary>True when the value at <paramref name="index"/> is one of this VM's object userdata.</summary>
+    /// <summary>
+    /// True when the value at <paramref name="index"/> is one of this VM's object userdata; a released one
+    /// (a finalized userdata that a script kept reachable) holds null.
+    /// </summary>
     public bool TryGet(KeraLua.Lua lua, int index, out object? value)
     {
         value = null;
@@ -76,16 +81,22 @@ internal sealed class ObjectTable
         bool ours = lua.RawGet(-2) == LuaType.Boolean;
         lua.Pop(2);
         if (!ours) return false;
-        value = _slots[Marshal.ReadInt32(lua.ToUserData(index))];
+        int slot = Marshal.ReadInt32(lua.ToUserData(index));
+        if (slot != Released) value = _slots[slot];
         return true;
     }
 
-    /// <summary>The __gc step: the userdata at <paramref name="index"/> is gone.</summary>
+    /// <summary>
+    /// The __gc step: the userdata at <paramref name="index"/> is gone. Its slot number is overwritten, so a
+    /// second __gc (called by hand, or the userdata used after its finalizer) finds nothing to free and never
+    /// frees a slot that another object has taken since.
+    /// </summary>
     public void Release(KeraLua.Lua lua, int index)
     {
-        int slot = Marshal.ReadInt32(lua.ToUserData(index));
-        object? value = _slots[slot];
-        if (value is null) return;
+        if (!TryGet(lua, index, out object? value) || value is null) return;
+        IntPtr block = lua.ToUserData(index);
+        int slot = Marshal.ReadInt32(block);
+        Marshal.WriteInt32(block, Released);
         _slots[slot] = null;
         _free.Push(slot);
         Count--;

@@ -10,8 +10,8 @@ namespace Engine.Scripting.Internal;
 /// <para>
 /// Left out on purpose: the members of System.Object (GetType, ToString, Equals, GetHashCode; tostring
 /// and == cover the useful ones), indexers, events, generic methods, members whose signature has pointers
-/// or by-ref-like types, and every member whose signature mentions a reflection, loader or interop type.
-/// Nothing reachable through a registered class hands a script a Type, an Assembly or a MemberInfo.
+/// or by-ref-like types, every member whose signature mentions a reflection, loader or interop type, and
+/// members marked <see cref="ScriptHiddenAttribute"/>. Nothing reachable through a registered class hands a script a Type, an Assembly or a MemberInfo.
 /// </para>
 /// </summary>
 internal sealed class TypeBinding
@@ -44,7 +44,7 @@ internal sealed class TypeBinding
         HasInstances = !isStaticClass && !type.IsEnum;
 
         InstanceMethods = HasInstances ? Groups(InstanceMethodsOf(type).Where(m => !m.IsSpecialName)) : [];
-        var statics = type.GetMethods(PublicStatic).Where(m => m.DeclaringType != typeof(object) && IsSupported(m)).ToArray();
+        var statics = type.GetMethods(PublicStatic).Where(m => m.DeclaringType != typeof(object) && IsSupported(m) && IsVisible(m)).ToArray();
         StaticMethods = Groups(statics.Where(m => !m.IsSpecialName));
         Operators = Groups(statics.Where(m => m.IsSpecialName && s_metamethods.ContainsKey(m.Name)))
             .Select(g => (s_metamethods[g.Name[(ShortName.Length + 1)..]], g)).ToArray();
@@ -57,7 +57,7 @@ internal sealed class TypeBinding
         bool constructible = HasInstances && !type.IsAbstract && !type.IsInterface;
         if (constructible)
         {
-            var overloads = type.GetConstructors(PublicInstance).Where(IsSupported).Select(c => new MethodOverload(c)).ToList();
+            var overloads = type.GetConstructors(PublicInstance).Where(c => IsSupported(c) && IsVisible(c)).Select(c => new MethodOverload(c)).ToList();
             if (type.IsValueType && overloads.All(o => o.MinArguments > 0)) overloads.Insert(0, MethodOverload.DefaultValue(type));
             if (overloads.Count > 0) Constructors = new MethodGroup(ShortName, overloads);
         }
@@ -133,7 +133,7 @@ internal sealed class TypeBinding
     {
         var methods = type.GetMethods(PublicInstance).AsEnumerable();
         if (type.IsInterface) methods = methods.Concat(type.GetInterfaces().SelectMany(i => i.GetMethods(PublicInstance)));
-        return methods.Where(m => m.GetBaseDefinition().DeclaringType != typeof(object) && IsSupported(m));
+        return methods.Where(m => m.GetBaseDefinition().DeclaringType != typeof(object) && IsSupported(m) && IsVisible(m));
     }
 
     private static IEnumerable<PropertyInfo> InstancePropertiesOf(Type type)
@@ -155,10 +155,10 @@ internal sealed class TypeBinding
     private IReadOnlyList<MemberAccessor> Accessors(IEnumerable<PropertyInfo> properties, IEnumerable<FieldInfo> fields)
     {
         var members = properties
-            .Where(p => p.GetIndexParameters().Length == 0 && IsSupportedType(p.PropertyType))
+            .Where(p => p.GetIndexParameters().Length == 0 && IsSupportedType(p.PropertyType) && IsVisible(p))
             .OrderByDescending(p => Depth(p.DeclaringType))
             .Select(p => new MemberAccessor(p, ShortName))
-            .Concat(fields.Where(f => IsSupportedType(f.FieldType)).OrderByDescending(f => Depth(f.DeclaringType))
+            .Concat(fields.Where(f => IsSupportedType(f.FieldType) && IsVisible(f)).OrderByDescending(f => Depth(f.DeclaringType))
                 .Select(f => new MemberAccessor(f, ShortName)));
         return members.DistinctBy(m => m.Name).ToArray();
     }
@@ -175,6 +175,8 @@ internal sealed class TypeBinding
         for (; type is not null; type = type.BaseType) depth++;
         return depth;
     }
+
+    private static bool IsVisible(MemberInfo member) => !member.IsDefined(typeof(ScriptHiddenAttribute), true);
 
     private static bool IsSupported(MethodBase method) =>
         !method.IsGenericMethodDefinition && !method.ContainsGenericParameters &&

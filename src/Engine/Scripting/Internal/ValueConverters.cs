@@ -6,14 +6,21 @@ internal delegate T ValueRead<T>(LuaVm vm, KeraLua.Lua lua, int index, int argum
 /// <summary>Pushes a T onto <paramref name="lua"/>'s stack.</summary>
 internal delegate void ValuePush<T>(LuaVm vm, KeraLua.Lua lua, T value);
 
-/// <summary>The typed reader for T, built once: no boxing for numbers, enums and structs.</summary>
+/// <summary>
+/// The typed reader for T, built on first use and kept: no boxing for numbers, enums and structs. A build
+/// that fails (out of memory, say) is not kept, so the next use tries again.
+/// </summary>
 internal static class ValueReader<T>
 {
-    public static readonly ValueRead<T> Read = LuaValues.CompileReader<T>();
+    private static ValueRead<T>? s_read;
+
+    public static ValueRead<T> Read => s_read ??= LuaValues.CompileReader<T>();
 }
 
-/// <summary>The typed pusher for T, built once.</summary>
+/// <summary>The typed pusher for T, built on first use and kept; a failed build is tried again.</summary>
 internal static class ValuePusher<T>
 {
-    public static readonly ValuePush<T> Push = LuaValues.CompilePusher<T>();
+    private static ValuePush<T>? s_push;
+
+    public static ValuePush<T> Push => s_push ??= LuaValues.CompilePusher<T>();
 }

@@ -41,7 +41,7 @@ internal sealed class LoaderSearcher(Func<string, byte[]?> loader) : NativeFunct
             return 1;
         }
         string chunkName = "@" + module;
-        if (vm.LoadChunk(lua, chunk, chunkName, "bt") != LuaStatus.OK)
+        if (vm.LoadChunk(lua, chunk, chunkName) != LuaStatus.OK)
             throw new LuaException($"error loading module '{module}' from the module loader:\n\t{lua.ToString(-1, false)}", "");
         lua.PushString(chunkName);
         return 2;

@@ -8,6 +8,7 @@ namespace AssetBundles;
 /// synchronous read of one bundle file's main asset. The forwarders never create the manager; while it,
 /// its manifest or its path map is missing they answer as for an unknown bundle (empty, false).
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class AssetBundleUtil
 {
     /// <summary>Every bundle the bundle needs, directly or not, from the manager's manifest.</summary>

@@ -12,6 +12,7 @@ using Engine.Core;
 /// invariant culture, since the tables are written the same way on every machine. A text that does not
 /// parse is logged as an error and yields an empty list.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public class ConfigBase
 {
     private const string TraceMarker = "XXXXXXX";

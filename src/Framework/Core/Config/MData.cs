@@ -1,6 +1,7 @@
 using System.Numerics;
 
 /// <summary>One placement parsed from a configuration cell; what the list's group size leaves out stays zero.</summary>
+[Engine.Scripting.ScriptFacing]
 public class MData
 {
     public int id;

@@ -1,4 +1,5 @@
 /// <summary>What a <see cref="TcpMessageClient"/> hands its callback on the main thread.</summary>
+[Engine.Scripting.ScriptFacing]
 public enum TcpClientEvent
 {
     Connected = 1,

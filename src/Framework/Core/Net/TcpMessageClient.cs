@@ -19,6 +19,7 @@ using Engine.Scripting;
 /// <see cref="Close"/> ends both threads and drops what was not yet dispatched; the client can connect again.
 /// </para>
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class TcpMessageClient : IDisposable
 {
     public const int HeaderBytes = 4;

@@ -9,6 +9,7 @@ namespace CustomDataStruct
     /// the in-use report repeats every pending time while it lasts, the pooled report comes once per
     /// detector and run. Counters are atomic, changed by their pool under its lock and read by the main thread.
     /// </summary>
+    [Engine.Scripting.ScriptFacing]
     public sealed class MemoryLeakDetecter
     {
         internal static readonly List<MemoryLeakDetecter> detecters = new();

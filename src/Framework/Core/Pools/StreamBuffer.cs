@@ -5,6 +5,7 @@ namespace CustomDataStruct
     /// directions it may be used in. Taken from and returned to <see cref="StreamBufferPool"/>; a
     /// disposed buffer has no array and is never pooled again.
     /// </summary>
+    [Engine.Scripting.ScriptFacing]
     public class StreamBuffer
     {
         private byte[]? mBuffer;

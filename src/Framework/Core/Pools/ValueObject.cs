@@ -7,6 +7,7 @@ namespace CustomDataStruct
     /// hands the value back to that pool and the holder back to the holders' queue, which is its own
     /// lock. A holder released twice is logged and ignored, so it is never handed to two users.
     /// </summary>
+    [Engine.Scripting.ScriptFacing]
     public sealed class ValueObject
     {
         private static readonly Queue<ValueObject> mValueObjPool = new(32);

@@ -5,9 +5,11 @@ using Engine.Core;
 /// Hands the animation events of the clips played on its node to one script callback. Clips reach it
 /// through events naming the function "NotifyAnimationEvent".
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public sealed class AnimationEventSender : Component
 {
     /// <summary>The values of one animation event, made anew for each.</summary>
+    [Engine.Scripting.ScriptFacing]
     public sealed class EventData
     {
         public int intData;

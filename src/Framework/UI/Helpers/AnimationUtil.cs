@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Core;
 
 /// <summary>Puts clips into an override controller in place of the base controller's clips of the same name.</summary>
+[Engine.Scripting.ScriptFacing]
 public static class AnimationUtil
 {
     /// <summary>Plays <paramref name="clip"/> in place of the base clip that has its name.</summary>

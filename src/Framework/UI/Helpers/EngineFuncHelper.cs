@@ -19,6 +19,7 @@ using Engine.UI;
 /// sorted-key request signature. Out-parameters reach scripts as extra results. Main thread only: the
 /// digests share one text buffer.
 /// </summary>
+[Engine.Scripting.ScriptFacing]
 public static class EngineFuncHelper
 {
     /// <summary>How far from the mesh <see cref="GetLinePath"/> looks for its destination.</summary>
