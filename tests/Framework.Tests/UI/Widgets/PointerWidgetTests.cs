@@ -14,9 +14,11 @@ public class PointerWidgetTests : WidgetTest
 {
     private readonly ManualInputSource _source = new();
     private readonly List<string> _journal = new();
+    private readonly Engine.Tests.UI.Events.PointerDriver _pointer;
 
     public PointerWidgetTests()
     {
+        _pointer = new Engine.Tests.UI.Events.PointerDriver(_source, Host);
         Input.SetSource(_source);
         EventSystem.GetOrCreate();
     }
@@ -33,7 +35,7 @@ public class PointerWidgetTests : WidgetTest
         public void OnEndDrag(PointerEventData data) => Journal.Add(Node.Name + " end");
     }
 
-    private static Vector2 Screen(float x, float y) => new(640 + x, 360 + y);
+    private static Vector2 Screen(float x, float y) => Engine.Tests.UI.Events.PointerDriver.Screen(x, y);
 
     private T Widget<T>(string name, Vector2 size, Vector2 position = default, Transform? parent = null) where T : Component, new()
     {
@@ -64,42 +66,15 @@ public class PointerWidgetTests : WidgetTest
         Host.Step();
     }
 
-    private void MouseDown(float x, float y)
-    {
-        _source.PointerPosition = Screen(x, y);
-        _source.PressMouseButton(0);
-        Host.Step();
-    }
+    private void MouseDown(float x, float y) => _pointer.MouseDown(x, y);
 
-    private void MouseUp(float x, float y)
-    {
-        _source.PointerPosition = Screen(x, y);
-        _source.ReleaseMouseButton(0);
-        Host.Step();
-    }
+    private void MouseUp(float x, float y) => _pointer.MouseUp(x, y);
 
-    private void MouseTo(float x, float y)
-    {
-        _source.PointerPosition = Screen(x, y);
-        Host.Step();
-    }
+    private void MouseTo(float x, float y) => _pointer.MouseTo(x, y);
 
-    private void Click(float x, float y)
-    {
-        MouseDown(x, y);
-        MouseUp(x, y);
-    }
+    private void Click(float x, float y) => _pointer.Click(x, y);
 
-    private void Drag(Vector2 from, Vector2 to, int steps = 4, bool release = true)
-    {
-        MouseDown(from.X, from.Y);
-        for (int i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            MouseTo(p.X, p.Y);
-        }
-        if (release) MouseUp(to.X, to.Y);
-    }
+    private void Drag(Vector2 from, Vector2 to, int steps = 4, bool release = true) => _pointer.Drag(from, to, steps, release);
 
     // ---- the long-press button ----
 
