@@ -84,6 +84,24 @@ public class DynamicInfinityListRendererTests : WidgetTest
         Assert.Equal("bag", Vm.DoString("return grid:GetItem(0).parent.name")[0]);
     }
 
+    [Fact]
+    public void A_stretched_view_counts_by_its_real_size_not_its_size_delta()
+    {
+        // The view fills a 330 x 400 parent: its size delta is zero, its size is the parent's.
+        var parent = UI("Panel", Canvas, new Vector2(330, 400));
+        _view.SetParent(parent, keepWorldPose: false);
+        _view.AnchorMin = Vector2.Zero;
+        _view.AnchorMax = Vector2.One;
+        _view.SizeDelta = Vector2.Zero;
+        Init();
+        _grid.SetDataProvider(100);
+        Host.Step();
+
+        Assert.Equal((7 + 1) * 3, Convert.ToInt32(Vm.Globals["made"]));
+        Assert.Equal(Enumerable.Range(0, 21), ShownIndices()); // rows 0..6 reach into a 400-high view
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [InlineData(0, 100f, 50f, "ColumnCount 0 is below 1")]
     [InlineData(3, 0f, 50f, "is not positive")]

@@ -121,6 +121,19 @@ public class RecycleListControllerTests : WidgetTest
     }
 
     [Fact]
+    public void Cells_destroyed_after_their_VM_is_gone_call_nothing_and_fail_nothing()
+    {
+        var controller = Single();
+        controller.RefreshScroll(10);
+        Vm.Dispose();
+        EngineObject.Destroy(_list);
+        Host.Step();
+
+        Assert.Empty(Errors);
+        Assert.Empty(Log.OfType(LogType.Exception));
+    }
+
+    [Fact]
     public void Scroll_to_cell_reports_through_the_callback_and_reads_the_first_item_back()
     {
         var controller = Single();
