@@ -127,6 +127,30 @@ public class RecycleListTests : EventTest
         }, iter: 60, threads: 1);
     }
 
+    [Theory]
+    [InlineData(0f, new[] { 0, 1, 2 })]
+    [InlineData(-90f, new[] { 0, 1, 2, 3 })] // content moved left: the view starts 90 in
+    [InlineData(-1000f, new[] { 9, 10, 11 })] // 990..1090 to 1210..1310 reach into 1000..1300
+    public void A_horizontal_list_lays_its_cells_left_to_right(float contentX, int[] expected)
+    {
+        var cells = new Cells(_ => new Vector2(100, 200));
+        var (list, content) = Build<RecycleList>(cells, n => n.AddComponent<HorizontalLayoutGroup>().Spacing = 10);
+        list.Direction = RecycleDirection.Horizontal;
+        content.AnchorMax = new Vector2(0, 1);
+        content.AnchorMin = new Vector2(0, 0);
+        content.SizeDelta = Vector2.Zero;
+        list.MovementType = ScrollMovement.Unrestricted;
+        list.totalCount = 20;
+        list.RefillCells();
+        content.AnchoredPosition = new Vector2(contentX, 0);
+        list.UpdateCells();
+
+        Assert.Equal(expected, Shown(list));
+        Assert.Equal(20 * 100 + 19 * 10, content.Rect.Width, 2);
+        foreach (int i in expected)
+            Assert.Equal(i * 110f, content.InverseTransformPoint(WorldCorners(list.CellAt(i)!)[0]).X, 2);
+    }
+
     [Fact]
     public void Scrolling_reuses_pooled_cells_and_gives_each_newly_shown_cell_its_data_once()
     {

@@ -321,6 +321,27 @@ public class PointerWidgetTests : WidgetTest
         Assert.Equal(drags - 1, hooked);
     }
 
+    [Fact]
+    public void Scripts_set_the_listeners_fields_and_call_its_handlers_and_its_disable_step()
+    {
+        var listener = Widget<UIDragListener>("Listener", new Vector2(200, 200));
+        Vm.Globals["listener"] = listener;
+        Vm.DoString("""
+            seen = {}
+            listener.clickTimeInterval = 0
+            listener.OnClick = function(data) seen[#seen + 1] = "click" end
+            listener.OnEndDragEvent = function(data) seen[#seen + 1] = "end " .. math.floor(data.Position.Y) end
+            local data = Host.Engine.UI.PointerEventData(nil)
+            data.Position = Host.System.Numerics.Vector2(5, 7)
+            listener:OnPointerClick(data)
+            listener:OnPointerDown(data)
+            listener:OnDrag(data)
+            listener:OnDisable()
+            """);
+
+        Assert.Equal(["click", "end 7"], Vm.DoString("return table.unpack(seen)").Cast<string>());
+    }
+
     // ---- drag element, slider, empty raycast ----
 
     [Fact]
