@@ -126,6 +126,27 @@ public class CenterScrollViewTests : WidgetTest
     }
 
     [Fact]
+    public void A_swipe_through_the_event_system_comes_to_rest_with_an_item_centred()
+    {
+        var source = new Engine.Input.ManualInputSource();
+        Engine.Input.Input.SetSource(source);
+        EventSystem.GetOrCreate();
+        var pointer = new Engine.Tests.UI.Events.PointerDriver(source, Host);
+        _scroll.MovementType = ScrollMovement.Elastic;
+        _strip.m_IsSnap = true;
+        _strip.Init(0);
+        Host.Step();
+        pointer.Drag(new Vector2(100, 0), new Vector2(-90, 0), steps: 6);
+
+        Assert.True(Host.RunUntil(() => _strip.State == CenterScrollView.SnapState.None && _scroll.Velocity == Vector2.Zero, 600));
+        Host.Run(30);
+        Assert.Equal(0f, X % 120f, 3);
+        Assert.InRange(_strip.CurSelectIndex, 1, 4);
+        Assert.Equal(-120f * _strip.CurSelectIndex, X, 3);
+        Assert.Contains("start", _events);
+    }
+
+    [Fact]
     public void Scaling_follows_the_curve_by_distance_from_the_centre_and_keeps_items_on_their_slots()
     {
         _strip.m_GridSpace = 0f;
