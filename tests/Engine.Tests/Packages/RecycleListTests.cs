@@ -146,6 +146,7 @@ public class RecycleListTests : EventTest
         list.UpdateCells();
 
         Assert.Equal(expected, Shown(list));
+        Assert.Equal((true, false), (list.Horizontal, list.Vertical));
         Assert.Equal(20 * 100 + 19 * 10, content.Rect.Width, 2);
         foreach (int i in expected)
             Assert.Equal(i * 110f, content.InverseTransformPoint(WorldCorners(list.CellAt(i)!)[0]).X, 2);

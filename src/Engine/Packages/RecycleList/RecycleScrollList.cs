@@ -72,7 +72,20 @@ public abstract class RecycleScrollList : ScrollView
         public readonly RectTransform Rect = rect;
     }
 
-    public RecycleDirection Direction = RecycleDirection.Vertical;
+    private RecycleDirection _direction = RecycleDirection.Vertical;
+
+    /// <summary>The scroll axis; setting it switches dragging on along that axis only.</summary>
+    [Serialized]
+    public RecycleDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            Horizontal = value == RecycleDirection.Horizontal;
+            Vertical = !Horizontal;
+        }
+    }
 
     /// <summary>Canvas units beyond each end of the viewport, along the axis, whose cells are shown too.</summary>
     public float EdgeThreshold;
@@ -119,12 +132,7 @@ public abstract class RecycleScrollList : ScrollView
     /// <summary>True when every line is measured on its own; false when the first cell's size stands for all.</summary>
     protected abstract bool MeasuresEachLine { get; }
 
-    protected internal override void Awake()
-    {
-        base.Awake();
-        Horizontal = Direction == RecycleDirection.Horizontal;
-        Vertical = !Horizontal;
-    }
+    protected RecycleScrollList() => Direction = RecycleDirection.Vertical;
 
     // ---- the operations ----
 
