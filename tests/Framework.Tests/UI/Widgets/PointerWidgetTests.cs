@@ -222,6 +222,30 @@ public class PointerWidgetTests : WidgetTest
     }
 
     [Fact]
+    public void A_bubbling_listener_row_passes_its_drag_to_the_scroll_view_it_sits_in()
+    {
+        var (view, content) = ScrollFrame(new Vector2(300, 300));
+        content.SizeDelta = new Vector2(300, 1000);
+        var scroll = view.Node.AddComponent<ScrollView>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
+        var row = UI("Row", content, new Vector2(300, 60));
+        row.AnchorMin = row.AnchorMax = new Vector2(0, 1);
+        row.AnchoredPosition = new Vector2(150, -150);
+        row.Node.AddComponent<Image>();
+        var listener = row.Node.AddComponent<UIDragListener>();
+        listener.isBubble = true;
+        int drags = 0;
+        listener.OnDragDataEvent = _ => drags++;
+        Host.Step();
+        Drag(Vector2.Zero, new Vector2(0, 80));
+
+        Assert.True(drags > 0);
+        Assert.True(content.AnchoredPosition.Y > 40f, $"the scroll view under the row did not move: {content.AnchoredPosition.Y}");
+    }
+
+    [Fact]
     public void Bubbling_goes_to_the_top_most_hit_when_the_widget_is_not_hit_and_nowhere_when_switched_on_late()
     {
         var below = Under("Below", new Vector2(300, 300));
