@@ -241,6 +241,20 @@ public class RecycleListTests : EventTest
         Assert.Equal(cells.Gets - cells.Returns, 4);
     }
 
+    [Fact]
+    public void A_count_shrunk_from_inside_a_data_callback_drops_the_extra_cells_at_once()
+    {
+        var cells = new Cells(i => new Vector2(300, 40 + i));
+        var (list, content) = Build<RecycleMultiList>(cells);
+        cells.OnProvide = i => { if (i == 2) list.totalCount = 2; };
+        list.totalCount = 10;
+        list.RefillCells();
+
+        Assert.Equal([0, 1], Shown(list));
+        Assert.Equal(cells.Gets - cells.Returns, 2);
+        Assert.Equal(40 + 41, content.Rect.Height, 2);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(400f, 0f)]

@@ -464,6 +464,8 @@ public abstract class RecycleScrollList : ScrollView
             return true;
         }
         int line = LineOf(index);
+        // The count may have shrunk from inside a data callback; that cell goes at the next pass.
+        if (line >= _layout.LineCount) return false;
         if (_layout.IsMeasured(line) && _layout.Extent(line) >= extent) return false;
         return _layout.Measure(line, extent);
     }
@@ -479,7 +481,7 @@ public abstract class RecycleScrollList : ScrollView
         foreach (var cell in _shown)
         {
             var rect = cell.Rect;
-            if (!rect.IsAlive) continue;
+            if (!rect.IsAlive || cell.Index >= _count) continue;
             int line = LineOf(cell.Index);
             float along = (float)_layout.Start(line);
             float across = CrossStart(cell.Index - line * _cellsPerLine);
