@@ -37,6 +37,9 @@ public struct Rect : IEquatable<Rect>
     /// <summary>True when the point lies inside or on the edge.</summary>
     public readonly bool Contains(System.Numerics.Vector2 point) => point.X >= X && point.X <= XMax && point.Y >= Y && point.Y <= YMax;
 
+    /// <summary>True when the two rectangles share some area: touching edges do not count.</summary>
+    public readonly bool Overlaps(Rect other) => other.XMax > X && other.X < XMax && other.YMax > Y && other.Y < YMax;
+
     /// <summary>The rectangle spanning two corners.</summary>
     public static Rect FromMinMax(System.Numerics.Vector2 min, System.Numerics.Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 

@@ -7,13 +7,16 @@ using Engine.Core;
 
 /// <summary>
 /// The launcher of battle-test scenes: it keeps the script bundle resident in the asset-bundle
-/// manager, points the VM manager's entry names at "UnitTest.BattleTest" and starts the game script
+/// manager, points the VM manager's entry names at <see cref="entryModule"/> ("UnitTest.BattleTest" unless the
+/// scene names another module, whose global table is named after its last part) and starts the game script
 /// directly, without the hot-update step. It reaches its scripts through <see cref="LuaVmManager.LoadLuaFile"/>
 /// (the same script map the main launcher fills), run before the bundle is loaded through the asset-bundle
 /// manager, which feeds only the asset cache.
 /// </summary>
 public class BattleLaunch : Behaviour
 {
+    public string entryModule = "UnitTest.BattleTest";
+
     protected override void Awake()
     {
         Scenes.KeepAcrossLoads(Node);
@@ -51,10 +54,11 @@ public class BattleLaunch : Behaviour
             EngineLog.LogWarning("BattleLaunch: no path map is installed; the script bundle is not kept resident");
         }
 
-        LuaVmManager.gameMainScriptName = "UnitTest.BattleTest";
-        LuaVmManager.mainLuaScriteFunc = "BattleTest.Start()";
-        LuaVmManager.OnLevelWasLoadedFunc = "BattleTest.OnLevelWasLoaded()";
-        LuaVmManager.OnApplicationQuitFunc = "BattleTest.OnApplicationQuit()";
+        var table = entryModule[(entryModule.LastIndexOf('.') + 1)..];
+        LuaVmManager.gameMainScriptName = entryModule;
+        LuaVmManager.mainLuaScriteFunc = table + ".Start()";
+        LuaVmManager.OnLevelWasLoadedFunc = table + ".OnLevelWasLoaded()";
+        LuaVmManager.OnApplicationQuitFunc = table + ".OnApplicationQuit()";
         manager.OnInit();
         manager.StartHotfix(false);
         manager.StartGame();

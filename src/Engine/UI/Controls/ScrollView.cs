@@ -104,6 +104,18 @@ public class ScrollView : Behaviour, IInitializeDragHandler, IBeginDragHandler, 
     /// <summary>Stops the coasting; an elastic content outside the edges still springs back.</summary>
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> as if it had always been there: a drag in progress
+    /// and the velocity estimate carry on from the new place instead of pulling it back.
+    /// </summary>
+    protected void ShiftContent(Vector2 delta)
+    {
+        if (Content is not { IsAlive: true } content || delta == Vector2.Zero) return;
+        content.AnchoredPosition += delta;
+        _contentStart += delta;
+        _previousPosition += delta;
+    }
+
     public virtual void OnInitializeDrag(PointerEventData data)
     {
         if (data.Button == PointerButton.Left) Velocity = Vector2.Zero;
