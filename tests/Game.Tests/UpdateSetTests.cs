@@ -8,6 +8,7 @@ namespace Game.Tests;
 public sealed class UpdateSetTests : GameTest
 {
     private const string Manifest = "AssetBundles";
+    private const string Signature = "AssetBundles.sig";
     private const string ScenesBundle = "scenes.assetbundle";
     private const string LuaScripts = "lua.ab";
     private const string MaterialsBundle = "materials.assetbundle";
@@ -24,7 +25,7 @@ public sealed class UpdateSetTests : GameTest
         File.AppendAllText(Path.Combine(content, "scripts", "GameMain.lua"), "\nGameMain.UpdatedScript = true\n");
         File.WriteAllText(Path.Combine(content, "materials", "RedCube.material.json"), """{ "shader": "Standard", "color": [0.1, 0.2, 0.9] }""");
         var set = Folder("update-set");
-        GameFiles.RunBundleTool("hotupdate", GameFiles.Packaged, content, set);
+        GameFiles.RunBundleTool("hotupdate", GameFiles.Packaged, content, set, "--sign", GameFiles.DevelopmentKey);
         return set;
     }
 
@@ -36,9 +37,9 @@ public sealed class UpdateSetTests : GameTest
 
         StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
 
-        // The old VM's update check fetched the manifest, then the two changed bundles.
-        Assert.Equal(Manifest, server.Requested.First());
-        Assert.Equal([LuaScripts, MaterialsBundle, ScenesBundle], server.Requested.Skip(1).Order());
+        // The old VM's update check fetched the manifest and its signature, then the three changed bundles.
+        Assert.Equal([Manifest, Signature], server.Requested.Take(2));
+        Assert.Equal([LuaScripts, MaterialsBundle, ScenesBundle], server.Requested.Skip(2).Order());
         Assert.Contains("[update] updated 3 bundle(s), scripts among them; restarting the scripts", Lines);
         Assert.True(File.Exists(Define.persistentAssetsPath + LuaScripts));
         Assert.True(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(ScenesBundle)));
@@ -67,7 +68,7 @@ public sealed class UpdateSetTests : GameTest
         StartAndRunUntil(Program.StartScene, WorldEntered);
 
         Assert.Equal("", LuaList("UpdateMgr.Downloaded"));
-        Assert.Equal(requests + 1, server.Requested.Count);
+        Assert.Equal(requests + 2, server.Requested.Count);
         Assert.Equal(true, Lua("GameMain.UpdatedScript"));
         Assert.Equal("Common.Main,HotfixMain.Start,UpdateMgr.StartCheckUpdate,GameMain.Start", LuaList("StartSteps"));
         Assert.NotNull(Node.Find("UpdateBanner"));
@@ -85,7 +86,7 @@ public sealed class UpdateSetTests : GameTest
 
         StartAndRunUntil(Program.StartScene, WorldEntered);
 
-        Assert.Contains(Errors, e => e.StartsWith("UpdateMgr: cannot download the update manifest"));
+        Assert.Contains(Errors, e => e.StartsWith("UpdateMgr: the update set is refused: cannot download " + URLSetting.RES_DOWNLOAD_URL + Manifest));
         Assert.Null(Node.Find("UpdateBanner"));
         Assert.False(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(Manifest)));
     }

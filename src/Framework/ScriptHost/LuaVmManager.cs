@@ -109,7 +109,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     /// <summary>
     /// Fills the script map from "lua.ab" and the configuration bundle, each from the persistent
-    /// platform folder when a copy is there, else from the packaged one. Completes in its first step.
+    /// platform folder when a copy is there whose digest the installed manifest lists, else from the packaged one. Completes in its first step.
     /// A duplicate script name ends it with an error; a bundle that cannot be opened is logged and skipped.
     /// </summary>
     public IEnumerator LoadLuaFile()
@@ -117,12 +117,14 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         if (!Define.useLuaAB) yield break;
         _textAssetMap.Clear();
         ScriptBundlesMissing = false;
+        var installed = AssetBundles.InstalledBundleSet.Read();
         foreach (var name in new[] { LuaAssetbundleName, ConfigAssetbundleStem + Define.lan })
         {
-            var persistent = Define.persistentAssetsPath + name;
-            var path = File.Exists(persistent) ? persistent : Define.streamingAssetsPath + name;
+            // A downloaded copy counts only when the installed (signed) manifest lists its digest.
+            var downloaded = AssetBundles.InstalledBundleSet.VerifiedPersistentCopy(name, installed.Manifest);
+            var path = downloaded is not null ? AssetBundles.InstalledBundleSet.PersistentPath(name) : Define.streamingAssetsPath + name;
             EngineLog.Log("LoadLuaFile" + name + ", path = " + path);
-            var bundle = AssetBundle.LoadFromFile(path);
+            var bundle = downloaded is not null ? AssetBundle.LoadFromMemory(downloaded) : AssetBundle.LoadFromFile(path);
             if (bundle is null)
             {
                 Logger.LogError("LoadLuaFile: cannot open the script bundle " + name + " at " + path);

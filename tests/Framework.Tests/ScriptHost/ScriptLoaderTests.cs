@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Text;
 using GameEngine;
 
@@ -75,19 +76,34 @@ public class ScriptLoaderTests : ScriptHostTest
         Assert.Equal("ok", Global(manager, "secret"));
     }
 
-    [Fact]
-    public void Load_lua_file_prefers_the_persistent_copy_and_reads_the_language_bundle()
+    [Theory]
+    [InlineData("listed", "persistent")]
+    [InlineData("swapped after signing", "packaged")]
+    [InlineData("not listed", "packaged")]
+    [InlineData("manifest unsigned", "packaged")]
+    public void Load_lua_file_takes_the_persistent_copy_only_when_the_signed_installed_manifest_lists_it(string installed, string expected)
     {
         WritePackagedScripts(new Dictionary<string, string> { ["Common_Main.lua"] = "where = 'packaged'" });
         WriteScriptBundle(Define.persistentAssetsPath, LuaVmManager.LuaAssetbundleName,
             new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'persistent'"u8.ToArray() });
+        var persistent = Define.persistentAssetsPath + LuaVmManager.LuaAssetbundleName;
+        var listed = installed == "not listed" ? [] : new[] { (LuaVmManager.LuaAssetbundleName, File.ReadAllBytes(persistent)) };
+        Framework.Tests.Assets.SignedSets.Install(listed.Append(("other.assetbundle", new BundleWriter("other.assetbundle").ToBytes())));
+        if (installed == "swapped after signing")
+            WriteScriptBundle(Define.persistentAssetsPath, LuaVmManager.LuaAssetbundleName,
+                new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'swapped'"u8.ToArray() });
+        if (installed == "manifest unsigned") File.Delete(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles.sig"));
         WritePackagedScripts(new Dictionary<string, string> { ["Item_Hero.lua"] = "return 'hero'" }, "config.ab");
+
         var manager = LuaVmManager.Instance;
         manager.StartRoutine(manager.LoadLuaFile());
         manager.OnInit();
-        Assert.Equal("persistent", Global(manager, "where"));
-        Assert.Contains(Log.Messages, m => m == "LoadLuaFilelua.ab, path = " + Define.persistentAssetsPath + "lua.ab");
+
+        Assert.Equal(expected, Global(manager, "where"));
+        var folder = expected == "persistent" ? Define.persistentAssetsPath : Define.streamingAssetsPath;
+        Assert.Contains(Log.Messages, m => m == "LoadLuaFilelua.ab, path = " + Path.GetFullPath(folder + "lua.ab") || m == "LoadLuaFilelua.ab, path = " + folder + "lua.ab");
         Assert.Contains(Log.Messages, m => m == "LoadLuaFileconfig.ab, path = " + Define.streamingAssetsPath + "config.ab");
+        Assert.Equal(expected == "packaged", Errors.Any(e => e.Contains("lua.ab") || e.Contains("installed update set is refused")));
         manager.SafeDoString("hero = require('Config.Item.Config_Hero')");
         Assert.Equal("hero", Global(manager, "hero"));
     }
