@@ -15,17 +15,10 @@ public sealed class UpdateSetTests : GameTest
 
     private static readonly Color UpdatedRed = new(0.1f, 0.2f, 0.9f);
 
-    /// <summary>An update set whose world scene has one more node than the packaged one, whose cube's material is another colour and whose game script marks itself.</summary>
     private string WriteUpdateSet()
     {
-        var content = Folder("content-v2");
-        GameFiles.CopyFolder(GameFiles.Content, content);
-        var world = Path.Combine(content, "scenes", "World.scene.json");
-        File.WriteAllText(world, File.ReadAllText(world).Replace("\"nodes\": [", "\"nodes\": [ { \"name\": \"UpdateBanner\" },"));
-        File.AppendAllText(Path.Combine(content, "scripts", "GameMain.lua"), "\nGameMain.UpdatedScript = true\n");
-        File.WriteAllText(Path.Combine(content, "materials", "RedCube.material.json"), """{ "shader": "Standard", "color": [0.1, 0.2, 0.9] }""");
         var set = Folder("update-set");
-        GameFiles.RunBundleTool("hotupdate", GameFiles.Packaged, content, set, "--sign", GameFiles.DevelopmentKey);
+        GameUpdateSets.Write(Folder("content-v2"), set);
         return set;
     }
 
