@@ -82,7 +82,7 @@ public class GameLaunch : Behaviour
             }
             if (manager.ScriptBundlesMissing)
             {
-                Logger.LogError("GameLaunch: the script bundles could not be opened; the game cannot start");
+                Logger.LogError("GameLaunch: the script bundles could not be opened, or their entry script was refused; the game cannot start");
                 ShowStartFailure();
                 yield break;
             }

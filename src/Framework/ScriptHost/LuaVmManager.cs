@@ -59,7 +59,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     public bool HasGameStart { get; protected set; }
 
-    /// <summary>True when the last <see cref="LoadLuaFile"/> could not open one of the script bundles.</summary>
+    /// <summary>True when the last <see cref="LoadLuaFile"/> could not open one of the script bundles, or refused the entry script.</summary>
     public bool ScriptBundlesMissing { get; private set; }
     public string AssetbundleName { get; private set; } = "";
     public string ConfigAssetbundleName { get; private set; } = "";
@@ -110,7 +110,8 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     /// <summary>
     /// Fills the script map from "lua.ab" and the configuration bundle, each from the persistent
     /// platform folder when a copy is there whose digest the installed manifest lists, else from the packaged one. Completes in its first step.
-    /// A duplicate script name ends it with an error; a bundle that cannot be opened is logged and skipped.
+    /// A duplicate script name ends it with an error; a bundle that cannot be opened is logged and skipped,
+    /// and so is a script that is refused (<see cref="PackedScripts"/>).
     /// </summary>
     public IEnumerator LoadLuaFile()
     {
@@ -145,6 +146,9 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
                 bundle.Unload(false);
             }
         }
+        // A wrong script key refuses every script: the launcher then shows its notice, not a blank game.
+        if (PackedScripts.RefuseUnusable(_textAssetMap) > 0 && !_textAssetMap.ContainsKey(ScriptKeys.LoaderKey(CommonMainScriptName)))
+            ScriptBundlesMissing = true;
     }
 
     /// <summary>Runs <paramref name="text"/> as a chunk named "chunk"; an error is logged and the caller goes on.</summary>
@@ -236,7 +240,12 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     public static byte[]? CustomLoader(ref string filepath)
     {
         var key = ScriptKeys.LoaderKey(filepath);
-        if (_textAssetMap.TryGetValue(key, out var asset) && EngineObject.Alive(asset)) return AESEncrypt.Decrypt(asset.Bytes);
+        if (_textAssetMap.TryGetValue(key, out var asset) && EngineObject.Alive(asset))
+        {
+            if (PackedScripts.TryDecrypt(asset.Bytes) is { } script) return script;
+            Logger.LogError("Load lua script failed : " + filepath + " does not decrypt with the script key");
+            return null;
+        }
         Logger.LogError("Load lua script failed : " + filepath + ", You should preload lua assetbundle first!!!");
         return null;
     }

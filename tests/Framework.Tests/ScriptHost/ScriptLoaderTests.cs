@@ -109,6 +109,31 @@ public class ScriptLoaderTests : ScriptHostTest
     }
 
     [Fact]
+    public void Among_encrypted_scripts_a_plain_one_is_refused_and_so_is_one_that_does_not_decrypt()
+    {
+        var garbled = AESEncrypt.Encrypt("x = 1"u8.ToArray())[..^3];
+        WriteScriptBundle(Define.streamingAssetsPath, LuaVmManager.LuaAssetbundleName, new Dictionary<string, byte[]>
+        {
+            ["Common_Main.lua"] = AESEncrypt.Encrypt("main = true"u8.ToArray()),
+            ["Slipped_In.lua"] = "evil = true"u8.ToArray(),
+            ["Garbled.lua"] = garbled,
+        });
+        WritePackagedScripts(new Dictionary<string, string>(), "config.ab");
+        var manager = LuaVmManager.Instance;
+        manager.StartRoutine(manager.LoadLuaFile());
+        manager.OnInit();
+        manager.SafeDoString("require('Slipped.In')");
+        manager.SafeDoString("require('Garbled')");
+
+        Assert.Equal(true, Global(manager, "main"));
+        Assert.Null(Global(manager, "evil"));
+        Assert.False(manager.ScriptBundlesMissing);
+        Assert.Contains(Errors, e => e == "LoadLuaFile: the script Slipped_In.lua is not encrypted like the others; refused");
+        Assert.Contains(Errors, e => e == "LoadLuaFile: the script Garbled.lua does not decrypt with the script key; refused");
+        Assert.Equal(2, Errors.Count(e => e.StartsWith("Load lua script failed : ")));
+    }
+
+    [Fact]
     public void A_duplicate_script_name_stops_the_load_and_a_missing_bundle_is_skipped()
     {
         WritePackagedScripts(new Dictionary<string, string> { ["Common_Main.lua"] = "a = 1" });
