@@ -223,13 +223,21 @@ public static class Scenes
         }
     }
 
-    private static bool Visit(Node n, Func<Node, bool> visit)
+    // Depth first in child order, with its own stack: a hierarchy of any depth is walked.
+    private static bool Visit(Node root, Func<Node, bool> visit)
     {
-        if (!n.ActiveInHierarchy) return true;
-        if (!visit(n)) return false;
-        var t = n.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-            if (!Visit(t.GetChild(i).Node, visit)) return false;
+        if (!root.ActiveInHierarchy) return true;
+        if (root.Transform.ChildCount == 0) return visit(root);
+        var pending = new Stack<Node>();
+        pending.Push(root);
+        while (pending.Count > 0)
+        {
+            var n = pending.Pop();
+            if (!n.ActiveInHierarchy) continue;
+            if (!visit(n)) return false;
+            var t = n.Transform;
+            for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push(t.GetChild(i).Node);
+        }
         return true;
     }
 

@@ -83,14 +83,16 @@ public sealed class TcpMessageClientTests : FrameworkTest
         Assert.True(Log.Contains("wait to be sent already", LogType.Error));
 
         // The main thread dispatches nothing: the receive thread stops taking packets above the bound.
+        // Eight full packets: far more than the bound and the sockets' own buffers together.
+        var packet = new byte[TcpMessageClient.MaxPacketBytes];
         var sending = Task.Run(() =>
         {
-            for (int i = 0; i < 4; i++) _server.SendPacket(Payload(TcpMessageClient.MaxPacketBytes, i));
+            for (int i = 0; i < 8; i++) _server.SendPacket(packet);
         });
         Thread.Sleep(1000);
         Assert.InRange(_client.ReceivedBytesWaiting, TcpMessageClient.MaxQueuedBytes, TcpMessageClient.MaxQueuedBytes + TcpMessageClient.MaxPacketBytes);
         Assert.False(sending.IsCompleted);
-        Assert.True(RealTimePump.Until(Host, () => Packets.Count() == 4));
+        Assert.True(RealTimePump.Until(Host, () => Packets.Count() == 8));
         Assert.True(sending.Wait(TimeSpan.FromSeconds(10)));
         Assert.Equal(0, _client.ReceivedBytesWaiting);
     }
