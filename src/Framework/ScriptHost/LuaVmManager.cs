@@ -67,7 +67,15 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     protected override void Init()
     {
-        UserData.Init();
+        // The settings only pick the language: whatever goes wrong with them, the VM is still made.
+        try
+        {
+            UserData.Init();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("LuaVmManager.Init: the stored settings could not be read: " + e.Message);
+        }
         AssetbundleName = LuaAssetbundleName;
         ConfigAssetbundleName = ConfigAssetbundleStem + Define.lan;
         HotUpdateAssetbundleName = AssetBundles.AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundles.AssetBundleUtility.PackagePathToAssetsPath("HotUpdate")) ?? "";
