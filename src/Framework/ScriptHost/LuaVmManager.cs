@@ -281,7 +281,10 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         yield return bundles.Initialize();
         yield return LoadLuaFile();
         StopHotfix();
+        var oldVm = luaEnv;
         Dispose();
+        // The old VM's listeners would call into a VM that is gone, permanent ones too.
+        if (oldVm is not null) LuaVmMessenger.DropListenersOf(oldVm);
         InitLuaEnv();
         OnInit();
         StartGame();
