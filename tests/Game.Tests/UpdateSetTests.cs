@@ -27,8 +27,13 @@ public sealed class UpdateSetTests : GameTest
     {
         using var server = new LoopbackFileServer(WriteUpdateSet());
         URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        // What an interrupted run left in the staging folder is discarded, never installed.
+        Directory.CreateDirectory(AssetBundles.UpdateSetInstaller.StagingFolder);
+        File.WriteAllText(Path.Combine(AssetBundles.UpdateSetInstaller.StagingFolder, LuaScripts), "left by an interrupted run");
 
         StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+        Assert.False(Directory.Exists(AssetBundles.UpdateSetInstaller.StagingFolder));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Folder("update-set"), LuaScripts)), File.ReadAllBytes(Define.persistentAssetsPath + LuaScripts));
 
         // The old VM's update check fetched the manifest and its signature, then the three changed bundles.
         Assert.Equal([Manifest, Signature], server.Requested.Take(2));

@@ -12,6 +12,8 @@ public enum Misbehaviour
     AnnounceHugeBody,
     /// <summary>Half the body, then the connection is cut.</summary>
     DieMidBody,
+    /// <summary>The whole body in chunks, its length never announced.</summary>
+    Unannounced,
 }
 
 /// <summary>
@@ -122,9 +124,15 @@ public sealed class LoopbackFileServer : IDisposable
     private void Misbehave(HttpListenerContext context, byte[] bytes, Misbehaviour how)
     {
         var response = context.Response;
-        response.ContentLength64 = how == Misbehaviour.AnnounceHugeBody ? 2L << 30 : bytes.Length;
+        if (how == Misbehaviour.Unannounced) response.SendChunked = true;
+        else response.ContentLength64 = how == Misbehaviour.AnnounceHugeBody ? 2L << 30 : bytes.Length;
         switch (how)
         {
+            case Misbehaviour.Unannounced:
+                for (int offset = 0; offset < bytes.Length; offset += 1000)
+                    response.OutputStream.Write(bytes, offset, Math.Min(1000, bytes.Length - offset));
+                response.Close();
+                return;
             case Misbehaviour.Stall:
                 response.OutputStream.Flush();
                 _closing.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
