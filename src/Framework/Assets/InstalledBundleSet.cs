@@ -56,10 +56,11 @@ internal static class InstalledBundleSet
 
     /// <summary>
     /// Checks a manifest bundle file against its signature file before reading it: a trusted key, a
-    /// matching signature, then a sound manifest. Throws an <see cref="UpdateSetRefusedException"/> saying why not.
-    /// Touches no engine state, so it runs on a worker thread.
+    /// matching signature, a set version of at least <paramref name="lowestVersion"/>, then a sound
+    /// manifest. Throws an <see cref="UpdateSetRefusedException"/> saying why not. Touches no engine
+    /// state, so it runs on a worker thread.
     /// </summary>
-    public static (BundleManifest Manifest, long SetVersion) Verify(byte[] manifestBundle, byte[] signatureFile)
+    public static (BundleManifest Manifest, long SetVersion) Verify(byte[] manifestBundle, byte[] signatureFile, long lowestVersion = 0)
     {
         UpdateSignature signature;
         try
@@ -72,6 +73,8 @@ internal static class InstalledBundleSet
         }
         var key = TrustedUpdateKeys.Find(signature.KeyId) ?? throw new UpdateSetRefusedException($"it is signed by the unknown key {signature.KeyId}");
         if (!signature.Verifies(manifestBundle, key)) throw new UpdateSetRefusedException("its signature does not match its manifest");
+        if (signature.SetVersion < lowestVersion)
+            throw new UpdateSetRefusedException($"its set version {signature.SetVersion} is older than the installed {lowestVersion}");
         try
         {
             return (BundleManifest.ReadBundleFile(manifestBundle), signature.SetVersion);

@@ -102,7 +102,7 @@ public static class UpdateSetInstaller
             yield break;
         }
 
-        var verifying = Task.Run(() => InstalledBundleSet.Verify(manifestBytes.Data, signatureBytes.Data));
+        var verifying = Task.Run(() => InstalledBundleSet.Verify(manifestBytes.Data, signatureBytes.Data, installed.SetVersion));
         yield return verifying;
         if (verifying.Exception?.InnerException is { } refused)
         {
@@ -110,11 +110,6 @@ public static class UpdateSetInstaller
             yield break;
         }
         var (remote, version) = verifying.Result;
-        if (version < installed.SetVersion)
-        {
-            done(Failed($"its set version {version} is older than the installed {installed.SetVersion}"));
-            yield break;
-        }
 
         var names = remote.GetAllAssetBundles()
             .Where(n => installed.Manifest is not { } local || !local.Contains(n) || local.GetAssetBundleHash(n) != remote.GetAssetBundleHash(n))

@@ -89,7 +89,8 @@ public sealed class TcpMessageClientTests : FrameworkTest
         {
             for (int i = 0; i < 8; i++) _server.SendPacket(packet);
         });
-        Thread.Sleep(1000);
+        Assert.True(SpinWait.SpinUntil(() => _client.ReceivedBytesWaiting > TcpMessageClient.MaxQueuedBytes, TimeSpan.FromSeconds(20)));
+        Thread.Sleep(300);
         Assert.InRange(_client.ReceivedBytesWaiting, TcpMessageClient.MaxQueuedBytes, TcpMessageClient.MaxQueuedBytes + TcpMessageClient.MaxPacketBytes);
         Assert.False(sending.IsCompleted);
         Assert.True(RealTimePump.Until(Host, () => Packets.Count() == 8));
