@@ -81,6 +81,7 @@ public class ScriptLoaderTests : ScriptHostTest
     [InlineData("swapped after signing", "packaged")]
     [InlineData("not listed", "packaged")]
     [InlineData("manifest unsigned", "packaged")]
+    [InlineData("manifest rewritten after signing", "packaged")]
     public void Load_lua_file_takes_the_persistent_copy_only_when_the_signed_installed_manifest_lists_it(string installed, string expected)
     {
         WritePackagedScripts(new Dictionary<string, string> { ["Common_Main.lua"] = "where = 'packaged'" });
@@ -93,6 +94,15 @@ public class ScriptLoaderTests : ScriptHostTest
             WriteScriptBundle(Define.persistentAssetsPath, LuaVmManager.LuaAssetbundleName,
                 new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'swapped'"u8.ToArray() });
         if (installed == "manifest unsigned") File.Delete(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles.sig"));
+        if (installed == "manifest rewritten after signing")
+        {
+            // Whoever can write the folder lists a copy of their own, but cannot sign for it.
+            var signature = File.ReadAllBytes(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles.sig"));
+            WriteScriptBundle(Define.persistentAssetsPath, LuaVmManager.LuaAssetbundleName,
+                new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'forged'"u8.ToArray() });
+            Framework.Tests.Assets.SignedSets.Install([(LuaVmManager.LuaAssetbundleName, File.ReadAllBytes(persistent))]);
+            File.WriteAllBytes(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles.sig"), signature);
+        }
         WritePackagedScripts(new Dictionary<string, string> { ["Item_Hero.lua"] = "return 'hero'" }, "config.ab");
 
         var manager = LuaVmManager.Instance;
