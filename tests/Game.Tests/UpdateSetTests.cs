@@ -84,7 +84,8 @@ public sealed class UpdateSetTests : GameTest
 
         StartAndRunUntil(Program.StartScene, WorldEntered);
 
-        Assert.Contains(Errors, e => e.StartsWith("UpdateMgr: the update set is refused: cannot download " + URLSetting.RES_DOWNLOAD_URL + Manifest));
+        var expected = "UpdateMgr: the update set is refused: cannot download " + URLSetting.RES_DOWNLOAD_URL + Manifest;
+        Assert.True(Errors.Any(e => e.StartsWith(expected)), $"no error \"{expected}...\"; the log:\n{string.Join("\n", Lines)}");
         Assert.Null(Node.Find("UpdateBanner"));
         Assert.False(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(Manifest)));
     }
