@@ -19,8 +19,10 @@ internal static class InstalledBundleSet
 
     public static string SignaturePath => AssetBundleUtility.GetPersistentDataPath(UpdateSignature.FileName);
 
+    /// <summary>The installed set; first completes an install that an interrupted run had committed to.</summary>
     public static InstalledSet Read()
     {
+        StagedInstall.ResumeInterrupted();
         if (File.Exists(ManifestPath))
         {
             try

@@ -37,7 +37,8 @@ public sealed class UpdateResult
 /// the main thread): a trusted key, a matching signature, a set version not lower than the installed one;</item>
 /// <item>every bundle whose hash differs from the installed manifest's is downloaded into the staging
 /// folder, each checked against the verified manifest's SHA-256 digest as it arrives;</item>
-/// <item>the staged bundles move into place, then the signature and last the manifest, which is the commit.</item>
+/// <item>a commit journal is written, then the staged bundles move into place, then the signature and
+/// last the manifest (<see cref="StagedInstall"/>: an interrupted commit is completed at the next start).</item>
 /// </list>
 /// Any failure refuses the whole set with a logged reason; what is installed stays as it was, and the
 /// next check fetches the set again. Downloads are bounded by a deadline, an idle timeout and the bundle size cap.
@@ -45,12 +46,10 @@ public sealed class UpdateResult
 [ScriptFacing]
 public static class UpdateSetInstaller
 {
-    private const string StagingFolderName = "update";
-
     internal static TimeSpan IdleTimeout { get; set; } = WebRequest.DefaultIdleTimeout;
     internal static TimeSpan Deadline { get; set; } = WebRequest.DefaultDeadline;
 
-    internal static string StagingFolder => AssetBundleUtility.GetPersistentTempPath(StagingFolderName);
+    internal static string StagingFolder => StagedInstall.Folder;
 
     /// <summary>
     /// Starts a check of the set at <paramref name="baseUrl"/>. <paramref name="onProgress"/> gets
@@ -76,7 +75,7 @@ public static class UpdateSetInstaller
     {
         var result = new UpdateResult[1];
         yield return Check(baseUrl ?? "", progress, r => result[0] = r);
-        DiscardStaging();
+        StagedInstall.Discard();
         if (!result[0].Succeeded) Logger.LogError($"UpdateSetInstaller: the update set at {baseUrl} is refused: {result[0].Reason}");
         done(result[0]);
     }
@@ -89,8 +88,9 @@ public static class UpdateSetInstaller
             yield break;
         }
         if (!baseUrl.EndsWith('/')) baseUrl += "/";
-        DiscardStaging();
+        // Reading the installed set completes an install an interrupted run had committed to; anything else staged goes.
         var installed = InstalledBundleSet.Read();
+        StagedInstall.Discard();
 
         var manifestBytes = new Download(baseUrl + BundleManifest.BundleName, AssetBundle.MaxBundleBytes);
         var signatureBytes = new Download(baseUrl + UpdateSignature.FileName, UpdateSignature.MaxFileBytes);
@@ -125,7 +125,7 @@ public static class UpdateSetInstaller
                 done(Failed(error));
                 yield break;
             }
-            var staging = Task.Run(() => Stage(name, bundle.Data, remote.GetDigest(name)!));
+            var staging = Task.Run(() => StagedInstall.Stage(name, bundle.Data, remote.GetDigest(name)!));
             yield return staging;
             if (staging.Exception?.InnerException is { } failed)
             {
@@ -141,7 +141,7 @@ public static class UpdateSetInstaller
         }
         try
         {
-            Commit(names, manifestBytes.Data, signatureBytes.Data);
+            StagedInstall.Commit(names, manifestBytes.Data, signatureBytes.Data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -162,49 +162,6 @@ public static class UpdateSetInstaller
     }
 
     private static string EscapePath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
-
-    /// <summary>Checks a downloaded bundle against the verified manifest and writes it into the staging folder.</summary>
-    private static void Stage(string name, byte[] data, string digest)
-    {
-        if (InstalledBundleSet.Digest(data) != digest) throw new UpdateSetRefusedException($"the downloaded {name} does not match the manifest's digest");
-        var path = AssetBundleUtility.Confined(StagingFolder, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, data);
-    }
-
-    /// <summary>Moves the staged bundles into place, then writes the signature and, last, the manifest: until then the old manifest stays in force.</summary>
-    private static void Commit(string[] names, byte[] manifest, byte[] signature)
-    {
-        foreach (var name in names)
-        {
-            var target = InstalledBundleSet.PersistentPath(name);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(AssetBundleUtility.Confined(StagingFolder, name), target, overwrite: true);
-        }
-        WriteReplacing(InstalledBundleSet.SignaturePath, signature);
-        WriteReplacing(InstalledBundleSet.ManifestPath, manifest);
-    }
-
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = AssetBundleUtility.Confined(StagingFolder, Path.GetFileName(path));
-        Directory.CreateDirectory(StagingFolder);
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-    }
-
-    private static void DiscardStaging()
-    {
-        try
-        {
-            if (Directory.Exists(StagingFolder)) Directory.Delete(StagingFolder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogError($"UpdateSetInstaller: cannot remove the staging folder {StagingFolder}: {e.Message}");
-        }
-    }
 
     private static UpdateResult Failed(string reason) => new() { Succeeded = false, Reason = reason };
 

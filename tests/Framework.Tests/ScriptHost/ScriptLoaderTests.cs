@@ -118,6 +118,41 @@ public class ScriptLoaderTests : ScriptHostTest
         Assert.Equal("hero", Global(manager, "hero"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_install_interrupted_after_its_commit_is_completed_at_the_next_start_and_one_before_it_is_discarded(bool committed)
+    {
+        WritePackagedScripts(new Dictionary<string, string> { ["Common_Main.lua"] = "where = 'packaged'" });
+        WritePackagedScripts(new Dictionary<string, string> { ["Item_Hero.lua"] = "return 'old hero'" }, "config.ab");
+        // The run was cut off after config.ab had moved into place and before lua.ab had.
+        var staging = AssetBundles.UpdateSetInstaller.StagingFolder;
+        WriteScriptBundle(Path.Combine(staging, "bundles"), LuaVmManager.LuaAssetbundleName,
+            new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'updated'"u8.ToArray() });
+        WriteScriptBundle(Define.persistentAssetsPath, "config.ab", new Dictionary<string, byte[]> { ["Item_Hero.lua"] = "return 'new hero'"u8.ToArray() });
+        var (manifest, signature) = Framework.Tests.Assets.SignedSets.Make([
+            (LuaVmManager.LuaAssetbundleName, File.ReadAllBytes(Path.Combine(staging, "bundles", LuaVmManager.LuaAssetbundleName))),
+            ("config.ab", File.ReadAllBytes(Define.persistentAssetsPath + "config.ab")),
+        ]);
+        if (committed)
+        {
+            File.WriteAllBytes(Path.Combine(staging, "manifest"), manifest);
+            File.WriteAllBytes(Path.Combine(staging, "manifest.sig"), signature);
+            File.WriteAllText(Path.Combine(staging, "commit.json"), """["lua.ab","config.ab"]""");
+        }
+
+        var manager = LuaVmManager.Instance;
+        manager.StartRoutine(manager.LoadLuaFile());
+        manager.OnInit();
+        manager.SafeDoString("hero = require('Config.Item.Config_Hero')");
+
+        // All of the new set or all of the old one, never new configuration with old scripts.
+        Assert.Equal(committed ? "updated" : "packaged", Global(manager, "where"));
+        Assert.Equal(committed ? "new hero" : "old hero", Global(manager, "hero"));
+        Assert.Equal(committed, File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles")));
+        if (committed) Assert.False(Directory.Exists(staging));
+    }
+
     [Fact]
     public void Among_encrypted_scripts_a_plain_one_is_refused_and_so_is_one_that_does_not_decrypt()
     {
