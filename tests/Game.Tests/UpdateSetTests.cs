@@ -74,6 +74,26 @@ public sealed class UpdateSetTests : GameTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_downloaded_bundle_swapped_on_the_device_is_refused_at_the_start_and_fetched_again_by_the_check()
+    {
+        var set = WriteUpdateSet();
+        using var server = new LoopbackFileServer(set);
+        URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+        // Someone puts another lua.ab into the persistent folder.
+        File.Copy(Path.Combine(Define.streamingAssetsPath, LuaScripts), Define.persistentAssetsPath + LuaScripts, overwrite: true);
+        int requests = server.Requested.Count;
+
+        StartNewRun();
+        URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+
+        Assert.Contains(Errors, e => e == "The downloaded lua.ab does not match the installed manifest's digest; using the packaged copy");
+        Assert.Equal([Manifest, Signature, LuaScripts], server.Requested.Skip(requests));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(set, LuaScripts)), File.ReadAllBytes(Define.persistentAssetsPath + LuaScripts));
+    }
+
     [Theory]
     [InlineData("no server")]
     [InlineData("no manifest")]

@@ -87,6 +87,33 @@ internal static class InstalledBundleSet
         }
     }
 
+    /// <summary>
+    /// The bundles of an installed update whose downloaded copy is missing or not the one its manifest
+    /// lists (removed or swapped on the device), among those the packaged copy cannot stand in for.
+    /// Hashes files, so it runs on a worker thread.
+    /// </summary>
+    public static HashSet<string> DamagedDownloads(InstalledSet installed)
+    {
+        var damaged = new HashSet<string>(StringComparer.Ordinal);
+        if (!installed.FromUpdate || installed.Manifest is not { } manifest) return damaged;
+        var packaged = ReadPackaged().Manifest;
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            var expected = manifest.GetDigest(name);
+            if (packaged?.GetDigest(name) == expected) continue;
+            var path = PersistentPath(name);
+            try
+            {
+                if (!File.Exists(path) || Digest(ReadCapped(path, AssetBundle.MaxBundleBytes)) != expected) damaged.Add(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                damaged.Add(name);
+            }
+        }
+        return damaged;
+    }
+
     public static string Digest(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
     /// <summary>The script bundles ("lua.ab", "config.ab" and its language variants), read by the VM manager.</summary>

@@ -35,8 +35,9 @@ public sealed class UpdateResult
 /// <item>a staging folder left by an interrupted run is discarded;</item>
 /// <item>the manifest and its signature are downloaded and verified before the manifest is read (off
 /// the main thread): a trusted key, a matching signature, a set version not lower than the installed one;</item>
-/// <item>every bundle whose hash differs from the installed manifest's is downloaded into the staging
-/// folder, each checked against the verified manifest's SHA-256 digest as it arrives;</item>
+/// <item>every bundle whose hash differs from the installed manifest's, or whose downloaded copy went
+/// missing or was swapped on the device, is downloaded into the staging folder, each checked against the
+/// verified manifest's SHA-256 digest as it arrives;</item>
 /// <item>a commit journal is written, then the staged bundles move into place, then the signature and
 /// last the manifest (<see cref="StagedInstall"/>: an interrupted commit is completed at the next start).</item>
 /// </list>
@@ -60,15 +61,28 @@ public static class UpdateSetInstaller
         AssetBundleManager.Instance.StartRoutine(Run(baseUrl,
             (index, count, name) =>
             {
-                if (onProgress is { IsAlive: true }) onProgress.Invoke(index, count, name);
+                if (onProgress is { IsAlive: true }) Guarded(() => onProgress.Invoke(index, count, name));
             },
             result =>
             {
                 onProgress?.Dispose();
                 if (onDone is null) return;
                 using (onDone)
-                    if (onDone.IsAlive) onDone.Invoke(result);
+                    if (onDone.IsAlive) Guarded(() => onDone.Invoke(result));
             }));
+
+    // A failing script callback is logged; it must not end the check before it reports.
+    private static void Guarded(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("UpdateSetInstaller: a script callback failed: " + e.Message);
+        }
+    }
 
     /// <summary>The check as a routine, for the host's own callers.</summary>
     public static IEnumerator Run(string baseUrl, Action<int, int, string>? progress, Action<UpdateResult> done)
@@ -111,8 +125,12 @@ public static class UpdateSetInstaller
         }
         var (remote, version) = verifying.Result;
 
+        // What changed, and what of the installed update is missing or was swapped on the device.
+        var damaged = Task.Run(() => InstalledBundleSet.DamagedDownloads(installed));
+        yield return damaged;
+        var repairs = damaged.Exception is null ? damaged.Result : [];
         var names = remote.GetAllAssetBundles()
-            .Where(n => installed.Manifest is not { } local || !local.Contains(n) || local.GetAssetBundleHash(n) != remote.GetAssetBundleHash(n))
+            .Where(n => installed.Manifest is not { } local || !local.Contains(n) || local.GetAssetBundleHash(n) != remote.GetAssetBundleHash(n) || repairs.Contains(n))
             .ToArray();
         for (int i = 0; i < names.Length; i++)
         {
