@@ -51,15 +51,12 @@ function GameMain.Start()
         RemoveUpdate("GameMain.world")
         local bundle = loader.asset
         loader:Dispose()
-        local file = bundle and bundle:LoadAsset(Host.AssetBundles.AssetBundleUtility.PackagePathToAssetsPath(WORLD_SCENE_PATH))
-        if file == nil then
+        -- While its bundle stays loaded (it is resident until the world is in) the engine loads the scene from it by name.
+        if bundle == nil or not Host.Engine.Core.Scenes.Exists(WORLD_SCENE) then
             showStartFailure("场景 " .. WORLD_SCENE_PATH .. " 无法读取")
             return
         end
-        local text = file.Text
-        Host.Engine.Core.Scenes.Register(WORLD_SCENE, function() return text end)
-        -- Read now, on this thread: the source is a script function.
-        Host.Engine.Core.Scenes.LoadScene(WORLD_SCENE)
+        Host.Engine.Core.Scenes.LoadSceneAsync(WORLD_SCENE)
     end)
     require("Platform.Services").Start()
 end

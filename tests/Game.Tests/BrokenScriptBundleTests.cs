@@ -22,6 +22,7 @@ public sealed class BrokenScriptBundleTests : GameTest
         { "garbage", "the script bundles could not be opened" },
         { "truncated", "the script bundles could not be opened" },
         { "duplicate", "is in the script bundles twice" },
+        { "wrong key", "does not decrypt with the script key" },
     };
 
     [Theory]
@@ -44,7 +45,24 @@ public sealed class BrokenScriptBundleTests : GameTest
                 writer.AddBytes("Assets/GameRes/Lua/GameMain.lua.bytes", "GameMain = {}"u8.ToArray());
                 writer.WriteFile(Path.Combine(Platform, LuaVmManager.ConfigAssetbundleStem));
                 break;
+            case "wrong key":
+                Environment.SetEnvironmentVariable(GameEngine.AESEncrypt.KeyVariable, "Another_key_of_thirty-two_bytes!");
+                GameEngine.AESEncrypt.ResetKey();
+                break;
         }
+        try
+        {
+            StartAndExpectTheNotice(error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameEngine.AESEncrypt.KeyVariable, null);
+            GameEngine.AESEncrypt.ResetKey();
+        }
+    }
+
+    private void StartAndExpectTheNotice(string error)
+    {
 
         Scenes.LoadScene(Program.StartScene);
         RunUntil(() => UINoticeTip.Instance.IsShowing, "the notice");

@@ -9,6 +9,9 @@ internal static class GameFiles
 
     public static string Content => Path.Combine(RepositoryRoot(), "content");
 
+    /// <summary>The development key's private half, which the game trusts by default.</summary>
+    public static string DevelopmentKey => Path.Combine(RepositoryRoot(), "keys", "development-update-key.pem");
+
     /// <summary>The packaged data folder (its "android" folder holds the bundles).</summary>
     public static string Packaged => s_packaged.Value;
 

@@ -56,6 +56,21 @@ public sealed class GameStartTests : GameTest
     }
 
     [Fact]
+    public void A_first_start_whose_settings_cannot_be_written_still_reaches_the_world()
+    {
+        // The platform folder of the persistent folder is a file: the settings file can be neither made nor written.
+        var platform = Define.persistentAssetsPath.TrimEnd('/', Path.DirectorySeparatorChar);
+        Directory.CreateDirectory(Path.GetDirectoryName(platform)!);
+        File.WriteAllText(platform, "in the way");
+
+        StartAndRunUntil(Program.StartScene, WorldEntered);
+
+        Assert.Equal(StartSteps, LuaList("StartSteps").Split(','));
+        var error = Assert.Single(Errors);
+        Assert.Contains("settings are kept in memory only", error);
+    }
+
+    [Fact]
     public void The_three_per_frame_globals_are_called_in_their_phases()
     {
         StartAndRunUntil(Program.StartScene, WorldEntered);

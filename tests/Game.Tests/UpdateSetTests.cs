@@ -8,23 +8,17 @@ namespace Game.Tests;
 public sealed class UpdateSetTests : GameTest
 {
     private const string Manifest = "AssetBundles";
+    private const string Signature = "AssetBundles.sig";
     private const string ScenesBundle = "scenes.assetbundle";
     private const string LuaScripts = "lua.ab";
     private const string MaterialsBundle = "materials.assetbundle";
 
     private static readonly Color UpdatedRed = new(0.1f, 0.2f, 0.9f);
 
-    /// <summary>An update set whose world scene has one more node than the packaged one, whose cube's material is another colour and whose game script marks itself.</summary>
     private string WriteUpdateSet()
     {
-        var content = Folder("content-v2");
-        GameFiles.CopyFolder(GameFiles.Content, content);
-        var world = Path.Combine(content, "scenes", "World.scene.json");
-        File.WriteAllText(world, File.ReadAllText(world).Replace("\"nodes\": [", "\"nodes\": [ { \"name\": \"UpdateBanner\" },"));
-        File.AppendAllText(Path.Combine(content, "scripts", "GameMain.lua"), "\nGameMain.UpdatedScript = true\n");
-        File.WriteAllText(Path.Combine(content, "materials", "RedCube.material.json"), """{ "shader": "Standard", "color": [0.1, 0.2, 0.9] }""");
         var set = Folder("update-set");
-        GameFiles.RunBundleTool("hotupdate", GameFiles.Packaged, content, set);
+        GameUpdateSets.Write(Folder("content-v2"), set);
         return set;
     }
 
@@ -33,12 +27,17 @@ public sealed class UpdateSetTests : GameTest
     {
         using var server = new LoopbackFileServer(WriteUpdateSet());
         URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        // What an interrupted run left in the staging folder is discarded, never installed.
+        Directory.CreateDirectory(AssetBundles.UpdateSetInstaller.StagingFolder);
+        File.WriteAllText(Path.Combine(AssetBundles.UpdateSetInstaller.StagingFolder, LuaScripts), "left by an interrupted run");
 
         StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+        Assert.False(Directory.Exists(AssetBundles.UpdateSetInstaller.StagingFolder));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Folder("update-set"), LuaScripts)), File.ReadAllBytes(Define.persistentAssetsPath + LuaScripts));
 
-        // The old VM's update check fetched the manifest, then the two changed bundles.
-        Assert.Equal(Manifest, server.Requested.First());
-        Assert.Equal([LuaScripts, MaterialsBundle, ScenesBundle], server.Requested.Skip(1).Order());
+        // The old VM's update check fetched the manifest and its signature, then the three changed bundles.
+        Assert.Equal([Manifest, Signature], server.Requested.Take(2));
+        Assert.Equal([LuaScripts, MaterialsBundle, ScenesBundle], server.Requested.Skip(2).Order());
         Assert.Contains("[update] updated 3 bundle(s), scripts among them; restarting the scripts", Lines);
         Assert.True(File.Exists(Define.persistentAssetsPath + LuaScripts));
         Assert.True(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(ScenesBundle)));
@@ -67,12 +66,32 @@ public sealed class UpdateSetTests : GameTest
         StartAndRunUntil(Program.StartScene, WorldEntered);
 
         Assert.Equal("", LuaList("UpdateMgr.Downloaded"));
-        Assert.Equal(requests + 1, server.Requested.Count);
+        Assert.Equal(requests + 2, server.Requested.Count);
         Assert.Equal(true, Lua("GameMain.UpdatedScript"));
         Assert.Equal("Common.Main,HotfixMain.Start,UpdateMgr.StartCheckUpdate,GameMain.Start", LuaList("StartSteps"));
         Assert.NotNull(Node.Find("UpdateBanner"));
         Assert.Equal(UpdatedRed, Node.Find("Cube")!.GetComponent<MeshRenderer>()!.Material!.Color);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_downloaded_bundle_swapped_on_the_device_is_refused_at_the_start_and_fetched_again_by_the_check()
+    {
+        var set = WriteUpdateSet();
+        using var server = new LoopbackFileServer(set);
+        URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+        // Someone puts another lua.ab into the persistent folder.
+        File.Copy(Path.Combine(Define.streamingAssetsPath, LuaScripts), Define.persistentAssetsPath + LuaScripts, overwrite: true);
+        int requests = server.Requested.Count;
+
+        StartNewRun();
+        URLSetting.RES_DOWNLOAD_URL = server.BaseUrl;
+        StartAndRunUntil(Program.StartScene, () => WorldEntered() && Lua("GameMain.UpdatedScript") is true);
+
+        Assert.Contains(Errors, e => e == "The downloaded lua.ab does not match the installed manifest's digest; using the packaged copy");
+        Assert.Equal([Manifest, Signature, LuaScripts], server.Requested.Skip(requests));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(set, LuaScripts)), File.ReadAllBytes(Define.persistentAssetsPath + LuaScripts));
     }
 
     [Theory]
@@ -85,7 +104,8 @@ public sealed class UpdateSetTests : GameTest
 
         StartAndRunUntil(Program.StartScene, WorldEntered);
 
-        Assert.Contains(Errors, e => e.StartsWith("UpdateMgr: cannot download the update manifest"));
+        var expected = "UpdateMgr: the update set is refused: cannot download " + URLSetting.RES_DOWNLOAD_URL + Manifest;
+        Assert.True(Errors.Any(e => e.StartsWith(expected)), $"no error \"{expected}...\"; the log:\n{string.Join("\n", Lines)}");
         Assert.Null(Node.Find("UpdateBanner"));
         Assert.False(File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath(Manifest)));
     }

@@ -17,10 +17,11 @@ public static class BundleToolCommand
         BundleTool: builds a content folder into asset bundles.
 
         usage:
-          BundleTool build <content-folder> <output-folder> [--description <file>] [--encrypt]
-          BundleTool package <content-folder> <packaged-data-folder> [--description <file>] [--encrypt]
-          BundleTool hotupdate <old-packaged-folder> <content-folder> <output-folder> [--description <file>] [--encrypt]
+          BundleTool build <content-folder> <output-folder> [--description <file>] [--encrypt] [--sign <key> [--set-version N]]
+          BundleTool package <content-folder> <packaged-data-folder> [--description <file>] [--encrypt] [--sign <key> [--set-version N]]
+          BundleTool hotupdate <old-packaged-folder> <content-folder> <output-folder> [--description <file>] [--encrypt] --sign <key> [--set-version N]
           BundleTool filler <input-folder-or-file> <output-folder>
+          BundleTool keygen <private-key-file> <public-key-file>
           BundleTool help
 
         build   reads the build description (default: <content-folder>/bundles.json), writes each
@@ -37,7 +38,14 @@ public static class BundleToolCommand
                 8 filler bytes (the start of the file's SHA-256) inserted after its first 16 bytes.
                 Unchanged copies are left alone. A file shorter than 16 bytes is an error and is not
                 copied (exit code 1); the others are still written.
+        keygen  makes an ECDSA P-256 key pair for signing update sets: the private key (keep it
+                secret, never in the repository) and the public key that the game trusts.
         --encrypt packs the scripts encrypted, whatever the description says.
+        --sign  signs the manifest bundle with the private key file: <output-folder>/AssetBundles.sig
+                holds the set version, the key id and the signature. The game refuses an update set
+                that is not signed by a trusted key or whose version is lower than the installed one.
+        --set-version N the set's version, a whole number greater than the old build's; by default
+                the old build's version plus 1 (hotupdate) or 1.
 
         The description:
           { "assetPrefix": "Assets/GameRes/", "pathMap": true,
@@ -60,7 +68,7 @@ public static class BundleToolCommand
           (Config/ with Lang/<code>/Config/ over it), each script named by its loader key.
         """;
 
-    private sealed record Options(string DescriptionFile, bool Encrypt);
+    private sealed record Options(string DescriptionFile, bool Encrypt, string? SigningKey, long? SetVersion);
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -70,14 +78,29 @@ public static class BundleToolCommand
             return Succeeded;
         }
         if (args.Length > 0 && args[0] == "filler") return Filler(args[1..], output, errors);
+        if (args.Length > 0 && args[0] == "keygen") return KeyGen(args[1..], output, errors);
         int folders = args.Length == 0 ? 0 : args[0] switch { "build" or "package" => 2, "hotupdate" => 3, _ => 0 };
         if (folders == 0) return UsageError(errors, args.Length == 0 ? "no command" : $"unknown command \"{args[0]}\"");
 
         var positional = new List<string>();
         string? descriptionFile = null;
         bool encrypt = false;
+        string? signingKey = null;
+        long? setVersion = null;
         for (int i = 1; i < args.Length; i++)
         {
+            if (args[i] == "--sign")
+            {
+                if (++i == args.Length) return UsageError(errors, "--sign needs a private key file");
+                signingKey = args[i];
+                continue;
+            }
+            if (args[i] == "--set-version")
+            {
+                if (++i == args.Length || !long.TryParse(args[i], out long version) || version < 1) return UsageError(errors, "--set-version needs a whole number above 0");
+                setVersion = version;
+                continue;
+            }
             if (args[i] == "--description")
             {
                 if (++i == args.Length) return UsageError(errors, "--description needs a file");
@@ -90,7 +113,9 @@ public static class BundleToolCommand
         if (positional.Count != folders)
             return UsageError(errors, folders == 2 ? $"{args[0]} needs a content folder and an output folder" : "hotupdate needs the old packaged folder, a content folder and an output folder");
         var content = folders == 2 ? positional[0] : positional[1];
-        var options = new Options(descriptionFile ?? Path.Combine(content, BuildDescription.DefaultFileName), encrypt);
+        if (setVersion is not null && signingKey is null) return UsageError(errors, "--set-version needs --sign");
+        if (folders == 3 && signingKey is null) return UsageError(errors, "hotupdate needs --sign: the game installs only signed update sets");
+        var options = new Options(descriptionFile ?? Path.Combine(content, BuildDescription.DefaultFileName), encrypt, signingKey, setVersion);
         return args[0] switch
         {
             "build" => Build(content, positional[1], null, options, output, errors),
@@ -110,6 +135,10 @@ public static class BundleToolCommand
         {
             var description = BuildDescription.Load(options.DescriptionFile);
             var old = oldPackaged is null ? null : OldManifest(oldPackaged);
+            using var key = options.SigningKey is null ? null : SetSigning.LoadPrivateKey(options.SigningKey);
+            long oldVersion = oldPackaged is null ? 0 : SetSigning.VersionIn(OldManifestFolder(oldPackaged));
+            long setVersion = options.SetVersion ?? oldVersion + 1;
+            if (setVersion <= oldVersion) throw new BuildError($"the set version {setVersion} must be greater than the old build's {oldVersion}");
             var build = new ContentBuild(contentFolder, description, output, options.DescriptionFile, options.Encrypt);
             var bundles = build.Build(build.Plan());
             var contentErrors = log.OfType(LogType.Error).Count();
@@ -129,6 +158,7 @@ public static class BundleToolCommand
                 var changed = build.WriteChanged(bundles, old, outputFolder);
                 output.WriteLine($"hot update: {changed.Count} of {bundles.Count} bundles changed; wrote them and {BundleManifest.BundleName} into {Path.GetFullPath(outputFolder)}");
             }
+            if (key is not null) SetSigning.SignSet(outputFolder, key, setVersion, output);
             return Succeeded;
         }
         catch (BuildError e)
@@ -161,10 +191,32 @@ public static class BundleToolCommand
         }
     }
 
+    private static int KeyGen(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length != 2 || args.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+            return UsageError(errors, "keygen needs a private key file and a public key file, and takes no options");
+        try
+        {
+            SetSigning.WriteKeyPair(args[0], args[1], output);
+            return Succeeded;
+        }
+        catch (BuildError e)
+        {
+            errors.WriteLine($"BundleTool: keygen failed: {e.Message}");
+            return BuildFailed;
+        }
+    }
+
+    /// <summary>The folder of the old build that holds its manifest: its platform folder, or the folder itself.</summary>
+    private static string OldManifestFolder(string oldPackaged)
+    {
+        var platform = Path.Combine(oldPackaged, PlatformFolder);
+        return File.Exists(Path.Combine(platform, BundleManifest.BundleName)) ? platform : oldPackaged;
+    }
+
     private static BundleManifest OldManifest(string oldPackaged)
     {
-        var platform = Path.Combine(oldPackaged, PlatformFolder, BundleManifest.BundleName);
-        var path = File.Exists(platform) ? platform : Path.Combine(oldPackaged, BundleManifest.BundleName);
+        var path = Path.Combine(OldManifestFolder(oldPackaged), BundleManifest.BundleName);
         var bundle = File.Exists(path) ? AssetBundle.LoadFromFile(path) : null;
         if (bundle is null) throw new BuildError($"no readable manifest bundle in the old build \"{oldPackaged}\"");
         try

@@ -41,6 +41,9 @@ namespace Engine.Assets;
 /// broken (bad JSON, a missing entry, a repeated name, an unknown type) is a logged error and no bundle;
 /// nothing is thrown. Only one bundle of a name is loaded at a time: loading another of the same name
 /// is a logged error and no bundle, until the first is unloaded.</para>
+/// <para><b>Scenes.</b> While a bundle is loaded, each of its text assets named "{name}.scene.json" is a
+/// scene that <see cref="Scenes.LoadScene"/> and <see cref="Scenes.LoadSceneAsync"/> find by its name;
+/// unloading the bundle takes them away.</para>
 /// <para>All members are for the main thread; asynchronous loads do their reading and decoding on
 /// worker threads and finish on the main thread when they are polled.</para>
 /// </summary>
@@ -149,6 +152,10 @@ public sealed class AssetBundle : EngineObject
                 return Fail(source, $"a bundle named \"{contents.Toc.Name}\" is already loaded (unload it first)");
             var bundle = new AssetBundle(contents);
             s_loaded.Add(bundle._loadedName, bundle);
+            // Its scene files load by scene name while it stays loaded.
+            foreach (var asset in contents.Toc.Assets)
+                if (asset.Kind == AssetKind.Text && asset.Name.EndsWith(Scenes.SceneFileSuffix, StringComparison.OrdinalIgnoreCase))
+                    Scenes.AddBundleScene(bundle, asset.Name, contents.Entries[asset.Entry]);
             return bundle;
         }
     }
@@ -328,6 +335,7 @@ public sealed class AssetBundle : EngineObject
     {
         lock (s_loaded)
             if (s_loaded.TryGetValue(_loadedName, out var registered) && registered == this) s_loaded.Remove(_loadedName);
+        Scenes.RemoveBundleScenes(this);
         for (int i = 0; i < _taken.Length; i++)
         {
             if (destroyTaken) _taken[i]?.Destroy();

@@ -26,16 +26,28 @@ public sealed class BundleManifest : EngineObject
 
     private sealed record BundleRecord(string Name, BundleHash Hash, string Digest, string[] DirectDependencies)
     {
-        public string[] AllDependencies = [];
+        // Worked out on first use: a large set costs nothing for the bundles no one asks about.
+        public string[]? AllDependencies;
     }
 
-    /// <summary>A manifest of the given bundles; throws a <see cref="FormatException"/> when names repeat or a dependency is not among them.</summary>
+    /// <summary>Most bundles a manifest may list.</summary>
+    public const int MaxBundles = 65_536;
+
+    /// <summary>Most levels of dependencies under one bundle (a bundle that needs one that needs one... counts each step).</summary>
+    public const int MaxDependencyDepth = 256;
+
+    /// <summary>
+    /// A manifest of the given bundles; throws a <see cref="FormatException"/> when a name is not a plain
+    /// relative name (<see cref="IsPlainBundleName"/>), names repeat, a dependency is not among them, or
+    /// the set is larger or nests deeper than the caps.
+    /// </summary>
     internal BundleManifest(IEnumerable<(string Name, BundleHash Hash, string Digest, string[] DirectDependencies)> bundles)
     {
         Name = AssetName;
         foreach (var (name, hash, digest, dependencies) in bundles)
         {
-            if (string.IsNullOrEmpty(name)) throw new FormatException("a bundle needs a name");
+            if (_bundles.Count == MaxBundles) throw new FormatException($"the manifest lists more than {MaxBundles} bundles");
+            if (!IsPlainBundleName(name)) throw new FormatException($"\"{name}\" is not a plain relative bundle name");
             if (digest.Length != DigestHexLength || !digest.All(char.IsAsciiHexDigit))
                 throw new FormatException($"bundle \"{name}\": the digest must be {DigestHexLength} hexadecimal digits");
             var record = new BundleRecord(name, hash, digest.ToLowerInvariant(), dependencies.Distinct(StringComparer.Ordinal).ToArray());
@@ -43,12 +55,22 @@ public sealed class BundleManifest : EngineObject
             _bundles.Add(record);
         }
         foreach (var record in _bundles)
-        {
             foreach (var dependency in record.DirectDependencies)
                 if (!_byName.ContainsKey(dependency))
                     throw new FormatException($"bundle \"{record.Name}\" depends on \"{dependency}\", which the manifest does not list");
-            record.AllDependencies = CollectDependencies(record);
-        }
+        CheckDepth();
+    }
+
+    /// <summary>
+    /// A name that stays inside any folder it is joined to: not empty, not rooted, no ":" or backslash,
+    /// no empty, "." or ".." step (so no leading, trailing or doubled "/").
+    /// </summary>
+    public static bool IsPlainBundleName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains(':') || name.Contains('\\') || Path.IsPathRooted(name)) return false;
+        foreach (var step in name.Split('/'))
+            if (step.Length == 0 || step == "." || step == "..") return false;
+        return true;
     }
 
     public int Count => _bundles.Count;
@@ -65,7 +87,11 @@ public sealed class BundleManifest : EngineObject
     /// Every bundle this one needs, at every level, each once and never the bundle itself (cycles are
     /// allowed): a bundle comes after the bundles it needs.
     /// </summary>
-    public string[] GetAllDependencies(string bundleName) => Find(bundleName)?.AllDependencies.ToArray() ?? [];
+    public string[] GetAllDependencies(string bundleName)
+    {
+        if (Find(bundleName) is not { } record) return [];
+        lock (record) return (record.AllDependencies ??= CollectDependencies(record)).ToArray();
+    }
 
     /// <summary>The hash of the bundle's content; zero for a bundle the manifest does not list.</summary>
     public BundleHash GetAssetBundleHash(string bundleName) => Find(bundleName)?.Hash ?? default;
@@ -75,25 +101,79 @@ public sealed class BundleManifest : EngineObject
 
     private BundleRecord? Find(string bundleName) => _byName.GetValueOrDefault(bundleName);
 
+    /// <summary>Depth-first, dependencies before the bundles that need them; with its own stack, so no chain is too long for it.</summary>
     private string[] CollectDependencies(BundleRecord root)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal) { root.Name };
         var order = new List<string>();
-        Visit(root);
-        return order.ToArray();
-
-        void Visit(BundleRecord record)
+        var stack = new Stack<(BundleRecord Record, int Next)>();
+        stack.Push((root, 0));
+        while (stack.Count > 0)
         {
-            foreach (var dependency in record.DirectDependencies)
+            var (record, next) = stack.Pop();
+            if (next == record.DirectDependencies.Length)
             {
-                if (!seen.Add(dependency)) continue;
-                Visit(_byName[dependency]);
-                order.Add(dependency);
+                if (!ReferenceEquals(record, root)) order.Add(record.Name);
+                continue;
+            }
+            stack.Push((record, next + 1));
+            var dependency = record.DirectDependencies[next];
+            if (seen.Add(dependency)) stack.Push((_byName[dependency], 0));
+        }
+        return order.ToArray();
+    }
+
+    /// <summary>
+    /// Refuses a set whose dependencies nest deeper than <see cref="MaxDependencyDepth"/>: the longest
+    /// chain of needs from any bundle, a step back into a bundle already on the chain (a cycle) not counted.
+    /// Each bundle is measured once, so the check is linear in the manifest.
+    /// </summary>
+    private void CheckDepth()
+    {
+        var depth = new Dictionary<BundleRecord, int>(ReferenceEqualityComparer.Instance);
+        var onChain = new HashSet<BundleRecord>(ReferenceEqualityComparer.Instance);
+        var stack = new Stack<(BundleRecord Record, int Next)>();
+        foreach (var start in _bundles)
+        {
+            if (depth.ContainsKey(start)) continue;
+            stack.Push((start, 0));
+            onChain.Add(start);
+            while (stack.Count > 0)
+            {
+                var (record, next) = stack.Pop();
+                if (next == record.DirectDependencies.Length)
+                {
+                    int deepest = 0;
+                    foreach (var name in record.DirectDependencies)
+                        if (depth.TryGetValue(_byName[name], out int d)) deepest = Math.Max(deepest, d + 1);
+                    if (deepest > MaxDependencyDepth)
+                        throw new FormatException($"the dependencies under \"{record.Name}\" nest deeper than {MaxDependencyDepth} levels");
+                    depth[record] = deepest;
+                    onChain.Remove(record);
+                    continue;
+                }
+                stack.Push((record, next + 1));
+                var dependency = _byName[record.DirectDependencies[next]];
+                if (!depth.ContainsKey(dependency) && onChain.Add(dependency)) stack.Push((dependency, 0));
             }
         }
     }
 
     // ---- stored form ----
+
+    /// <summary>
+    /// The manifest held in the bytes of a manifest bundle file, read without loading the bundle: no
+    /// engine state is touched, so it runs on a worker thread. Throws a <see cref="FormatException"/>
+    /// that says what is wrong.
+    /// </summary>
+    public static BundleManifest ReadBundleFile(byte[] manifestBundleFile)
+    {
+        if (AssetBundle.DataProblem(manifestBundleFile) is { } problem) throw new FormatException(problem);
+        var contents = Internal.BundleReader.TryRead(manifestBundleFile, out var error) ?? throw new FormatException(error);
+        var entry = contents.Toc.Assets.FirstOrDefault(a => a.Kind == AssetKind.Manifest)
+                    ?? throw new FormatException($"the bundle \"{contents.Toc.Name}\" holds no manifest");
+        return Parse(contents.Entries[entry.Entry]);
+    }
 
     internal byte[] ToJson()
     {

@@ -95,15 +95,22 @@ public sealed class Node : EngineObject
     /// <summary>Recomputes the active-in-hierarchy state of this subtree and runs the lifecycle steps that follow.</summary>
     internal void RefreshActive()
     {
-        var parent = Transform.Parent;
-        bool should = _activeSelf && !IsPrototype && !IsDestroyed && Scene is { IsLoaded: true } &&
-                      (parent is null || parent.Node.ActiveInHierarchy);
-        if (should == ActiveInHierarchy) return;
-        ActiveInHierarchy = should;
-        // Parents awake before their children; each node's behaviours in component order.
-        if (should) Runtime.ActivateBehaviours(this);
-        else Runtime.DeactivateBehaviours(this);
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Node.RefreshActive();
+        // Parents awake before their children; each node's behaviours in component order. Walked with
+        // its own stack, so a hierarchy of any depth works; a node whose state holds skips its subtree.
+        var pending = new Stack<Node>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            var parent = node.Transform.Parent;
+            bool should = node._activeSelf && !node.IsPrototype && !node.IsDestroyed && node.Scene is { IsLoaded: true } &&
+                          (parent is null || parent.Node.ActiveInHierarchy);
+            if (should == node.ActiveInHierarchy) continue;
+            node.ActiveInHierarchy = should;
+            if (should) Runtime.ActivateBehaviours(node);
+            else Runtime.DeactivateBehaviours(node);
+            for (int i = node.Transform.ChildCount - 1; i >= 0; i--) pending.Push(node.Transform.GetChild(i).Node);
+        }
     }
 
     // ---- components ----
@@ -193,11 +200,14 @@ public sealed class Node : EngineObject
     {
         if (!includeInactive && !ActiveInHierarchy && !IsPrototype) return null;
         if ((includeInactive || ActiveSelf) && GetComponent<T>() is { } own) return own;
-        for (int i = 0; i < Transform.ChildCount; i++)
+        var pending = new Stack<Node>();
+        for (int i = Transform.ChildCount - 1; i >= 0; i--) pending.Push(Transform.GetChild(i).Node);
+        while (pending.Count > 0)
         {
-            var child = Transform.GetChild(i).Node;
-            if (!includeInactive && !child.ActiveSelf) continue;
-            if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+            var node = pending.Pop();
+            if (!includeInactive && !node.ActiveSelf) continue;
+            if (node.GetComponent<T>() is { } found) return found;
+            for (int i = node.Transform.ChildCount - 1; i >= 0; i--) pending.Push(node.Transform.GetChild(i).Node);
         }
         return null;
     }
@@ -211,9 +221,15 @@ public sealed class Node : EngineObject
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveSelf) return;
-        GetComponents(list);
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Node.CollectInChildren(list, includeInactive);
+        var pending = new Stack<Node>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (!includeInactive && !node.ActiveSelf) continue;
+            node.GetComponents(list);
+            for (int i = node.Transform.ChildCount - 1; i >= 0; i--) pending.Push(node.Transform.GetChild(i).Node);
+        }
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
@@ -268,29 +284,38 @@ public sealed class Node : EngineObject
         Transform.DetachForDestroy();
     }
 
-    private static void DeactivateSubtree(Node n)
+    private static void DeactivateSubtree(Node root)
     {
-        Runtime.DeactivateBehaviours(n);
-        for (int i = 0; i < n.Transform.ChildCount; i++)
+        var pending = new Stack<Node>();
+        pending.Push(root);
+        while (pending.Count > 0)
         {
-            var child = n.Transform.GetChild(i).Node;
-            if (!child.ActiveInHierarchy) continue;
-            child.ActiveInHierarchy = false;
-            DeactivateSubtree(child);
+            var n = pending.Pop();
+            Runtime.DeactivateBehaviours(n);
+            for (int i = n.Transform.ChildCount - 1; i >= 0; i--)
+            {
+                var child = n.Transform.GetChild(i).Node;
+                if (!child.ActiveInHierarchy) continue;
+                child.ActiveInHierarchy = false;
+                pending.Push(child);
+            }
         }
     }
 
     private void DestroySubtree()
     {
-        MarkDestroyed();
-        for (int i = _components.Count - 1; i >= 0; i--)
-            if (_components[i] is Behaviour b) Runtime.TearDownBehaviour(b);
-        foreach (var c in _components)
+        foreach (var t in Transform.SelfAndDescendants().ToList())
         {
-            c.MarkDestroyed();
-            c.OnRemoved();
+            var node = t.Node;
+            node.MarkDestroyed();
+            for (int i = node._components.Count - 1; i >= 0; i--)
+                if (node._components[i] is Behaviour b) Runtime.TearDownBehaviour(b);
+            foreach (var c in node._components)
+            {
+                c.MarkDestroyed();
+                c.OnRemoved();
+            }
         }
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Node.DestroySubtree();
     }
 
     // ---- lookup ----

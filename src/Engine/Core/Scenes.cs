@@ -41,6 +41,25 @@ public static class Scenes
     /// <summary>Registers a scene by name whose JSON text comes from <paramref name="source"/>.</summary>
     public static void Register(string name, Func<string> source) => s_sources[name] = source;
 
+    // Scenes held by loaded bundles, by scene name; read from the asynchronous loader's thread too, hence the lock.
+    private static readonly Dictionary<string, (object Bundle, byte[] Text)> s_bundleScenes = new(StringComparer.Ordinal);
+
+    /// <summary>A loaded bundle offers a scene file ("{name}.scene.json"); loading the scene by name reads it from there until the bundle is unloaded.</summary>
+    internal static void AddBundleScene(object bundle, string assetName, byte[] text)
+    {
+        var fileName = System.IO.Path.GetFileName(assetName);
+        var name = fileName[..^SceneFileSuffix.Length];
+        lock (s_bundleScenes) s_bundleScenes[name] = (bundle, text);
+    }
+
+    /// <summary>Forgets the scenes of a bundle that is unloaded.</summary>
+    internal static void RemoveBundleScenes(object bundle)
+    {
+        lock (s_bundleScenes)
+            foreach (var name in s_bundleScenes.Where(pair => ReferenceEquals(pair.Value.Bundle, bundle)).Select(pair => pair.Key).ToList())
+                s_bundleScenes.Remove(name);
+    }
+
     public static bool Exists(string name) => FindSource(name) is not null;
 
     /// <summary>
@@ -121,6 +140,12 @@ public static class Scenes
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (s_sources.TryGetValue(name, out var src)) return src;
+        lock (s_bundleScenes)
+            if (s_bundleScenes.TryGetValue(name, out var held))
+            {
+                var text = held.Text;
+                return () => Assets.TextAsset.DecodeUtf8(text);
+            }
         if (name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..")) return null;
         foreach (var folder in s_folders)
         {
@@ -224,13 +249,21 @@ public static class Scenes
         }
     }
 
-    private static bool Visit(Node n, Func<Node, bool> visit)
+    // Depth first in child order, with its own stack: a hierarchy of any depth is walked.
+    private static bool Visit(Node root, Func<Node, bool> visit)
     {
-        if (!n.ActiveInHierarchy) return true;
-        if (!visit(n)) return false;
-        var t = n.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-            if (!Visit(t.GetChild(i).Node, visit)) return false;
+        if (!root.ActiveInHierarchy) return true;
+        if (root.Transform.ChildCount == 0) return visit(root);
+        var pending = new Stack<Node>();
+        pending.Push(root);
+        while (pending.Count > 0)
+        {
+            var n = pending.Pop();
+            if (!n.ActiveInHierarchy) continue;
+            if (!visit(n)) return false;
+            var t = n.Transform;
+            for (int i = t.ChildCount - 1; i >= 0; i--) pending.Push(t.GetChild(i).Node);
+        }
         return true;
     }
 
@@ -252,6 +285,7 @@ public static class Scenes
         s_asyncStartFrame.Clear();
         s_folders.Clear();
         s_sources.Clear();
+        lock (s_bundleScenes) s_bundleScenes.Clear();
         s_keepAlive = null;
         s_active = null;
         SceneLoaded = null;

@@ -50,8 +50,10 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == _parent) return;
-        for (var p = parent; p is not null; p = p._parent)
-            if (p == this) throw new InvalidOperationException($"cannot parent \"{Name}\" under its own descendant");
+        // Only a transform with children can be an ancestor of the new parent; a leaf skips the walk up.
+        if (_children.Count > 0)
+            for (var p = parent; p is not null; p = p._parent)
+                if (p == this) throw new InvalidOperationException($"cannot parent \"{Name}\" under its own descendant");
         if (parent is not null && parent.IsDestroyed) throw new InvalidOperationException("cannot parent under a destroyed node");
 
         Vector3 worldPos = default, worldScale = default;
@@ -108,9 +110,11 @@ public class Transform : Component
 
     internal void SetSceneRecursive(Scene? scene, bool prototype)
     {
-        Node.Scene = scene;
-        Node.IsPrototype = prototype;
-        foreach (var c in _children) c.SetSceneRecursive(scene, prototype);
+        foreach (var t in SelfAndDescendants())
+        {
+            t.Node.Scene = scene;
+            t.Node.IsPrototype = prototype;
+        }
     }
 
     /// <summary>Index among the parent's children, or among the scene's roots for a root.</summary>
@@ -165,16 +169,22 @@ public class Transform : Component
     /// <summary>The first descendant at any depth named <paramref name="name"/>, depth first.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in _children)
-        {
-            if (c.Node.Name == name) return c;
-            if (c.FindDeep(name) is { } found) return found;
-        }
+        foreach (var t in SelfAndDescendants())
+            if (t != this && t.Node.Name == name) return t;
         return null;
     }
 
     /// <summary>The slash path of this transform from its root, the root's name included.</summary>
-    public string Path => _parent is null ? Node.Name : _parent.Path + "/" + Node.Name;
+    public string Path
+    {
+        get
+        {
+            var names = new List<string>();
+            for (var t = this; t is not null; t = t._parent) names.Add(t.Node.Name);
+            names.Reverse();
+            return string.Join("/", names);
+        }
+    }
 
     internal void DetachForDestroy()
     {
@@ -225,12 +235,19 @@ public class Transform : Component
     public Matrix4x4 WorldToLocalMatrix =>
         Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    // From the highest stale ancestor down, without recursion, so any depth of hierarchy works.
     private void Recompute()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
-        _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
-        _dirty = false;
+        var stale = new Stack<Transform>();
+        for (var t = this; t is { _dirty: true }; t = t._parent) stale.Push(t);
+        while (stale.Count > 0)
+        {
+            var t = stale.Pop();
+            var local = Matrix4x4.CreateScale(t._localScale) * Matrix4x4.CreateFromQuaternion(t._localRotation) *
+                        Matrix4x4.CreateTranslation(t._localPosition);
+            t._localToWorld = t._parent is null ? local : local * t._parent._localToWorld;
+            t._dirty = false;
+        }
     }
 
     /// <summary>Raised when the cached world pose goes stale (this transform or an ancestor changed); colliders refit on it.</summary>
@@ -239,9 +256,35 @@ public class Transform : Component
     private void MarkDirty()
     {
         if (_dirty) return; // children of a dirty transform are dirty already
-        _dirty = true;
-        WorldPoseInvalidated?.Invoke();
-        foreach (var c in _children) c.MarkDirty();
+        if (_children.Count == 0)
+        {
+            _dirty = true;
+            WorldPoseInvalidated?.Invoke();
+            return;
+        }
+        var pending = new Stack<Transform>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            if (t._dirty) continue;
+            t._dirty = true;
+            t.WorldPoseInvalidated?.Invoke();
+            for (int i = t._children.Count - 1; i >= 0; i--) pending.Push(t._children[i]);
+        }
+    }
+
+    /// <summary>This transform and every descendant, parents before children in child order; walked without recursion.</summary>
+    internal IEnumerable<Transform> SelfAndDescendants()
+    {
+        var pending = new Stack<Transform>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            yield return t;
+            for (int i = t._children.Count - 1; i >= 0; i--) pending.Push(t._children[i]);
+        }
     }
 
     public Vector3 Position

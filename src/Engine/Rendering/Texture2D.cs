@@ -54,7 +54,7 @@ public sealed class Texture2D : Texture
         }
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; null and a logged error when they are not a picture.</summary>
+    /// <summary>Decodes PNG or JPEG bytes; null and a logged error when they are not a picture or one larger than a texture may be.</summary>
     public static Texture2D? FromEncoded(byte[]? encoded, string name)
     {
         if (encoded is null || encoded.Length == 0)
@@ -65,7 +65,14 @@ public sealed class Texture2D : Texture
         ImageResult image;
         try
         {
+            // The size comes from the header first: a small file that claims a huge picture is refused before any pixel is unpacked.
+            Assets.Internal.AssetFactory.ImageSize(encoded);
             image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.LogError($"Texture2D \"{name}\": {e.Message}");
+            return null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -9,12 +9,23 @@ namespace Engine.Web;
 /// <see cref="IsDone"/> (a routine can yield the request), then reads <see cref="Data"/>,
 /// <see cref="Text"/>, <see cref="ResponseCode"/> and <see cref="Error"/> (empty when it went well).
 /// A failure is reported through <see cref="Error"/>, never thrown. Disposing cancels a request in flight.
+/// <para>
+/// Every request is bounded: an overall deadline (<see cref="DefaultDeadline"/>), an idle timeout while
+/// nothing arrives (<see cref="DefaultIdleTimeout"/>), and a largest body (<see cref="DefaultMaxBodyBytes"/>);
+/// a caller narrows them with <see cref="SetLimits"/>. A body announced larger than the cap fails before
+/// it is read, and the buffer is never sized past the cap.
+/// </para>
 /// </summary>
 [Engine.Scripting.ScriptFacing]
 public sealed class WebRequest : IAwaitable, IDisposable
 {
     private const int ChunkBytes = 64 * 1024;
-    private static readonly HttpClient s_client = new();
+    // The request's own deadline and idle timeout bound it; the client's single timeout would not tell them apart.
+    private static readonly HttpClient s_client = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    public static readonly TimeSpan DefaultDeadline = TimeSpan.FromMinutes(5);
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+    public const long DefaultMaxBodyBytes = Assets.AssetBundle.MaxBundleBytes;
 
     private readonly CancellationTokenSource _cancel = new();
     private byte[] _data = [];
@@ -28,6 +39,10 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     private readonly Func<HttpContent>? _body;
     private List<(string Name, string Value)>? _headers;
+    private TimeSpan _deadline = DefaultDeadline;
+    private TimeSpan _idleTimeout = DefaultIdleTimeout;
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private CancellationTokenSource? _idle;
 
     private WebRequest(string url, Func<HttpContent>? body = null)
     {
@@ -82,6 +97,19 @@ public sealed class WebRequest : IAwaitable, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Bounds the request: it fails when it has not finished within <paramref name="deadline"/>, when
+    /// nothing arrives for <paramref name="idleTimeout"/>, or when the body would exceed
+    /// <paramref name="maxBodyBytes"/>. Call before <see cref="Send"/>; a null leaves that bound as it is.
+    /// </summary>
+    public WebRequest SetLimits(long? maxBodyBytes = null, TimeSpan? deadline = null, TimeSpan? idleTimeout = null)
+    {
+        if (maxBodyBytes is { } max) _maxBodyBytes = Math.Max(0, max);
+        if (deadline is { } d && d > TimeSpan.Zero) _deadline = d;
+        if (idleTimeout is { } i && i > TimeSpan.Zero) _idleTimeout = i;
+        return this;
+    }
+
     /// <summary>Starts the request; a second call does nothing.</summary>
     public WebRequest Send()
     {
@@ -98,6 +126,11 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     private async Task RunAsync()
     {
+        using var deadline = new CancellationTokenSource(_deadline);
+        using var idle = new CancellationTokenSource(_idleTimeout);
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, deadline.Token, idle.Token);
+        _idle = idle;
+        _token = any.Token;
         try
         {
             if (LocalPath(Url) is { } path)
@@ -109,7 +142,9 @@ public sealed class WebRequest : IAwaitable, IDisposable
         }
         catch (OperationCanceledException)
         {
-            _error = "the request was cancelled";
+            _error = deadline.IsCancellationRequested ? $"no answer within the deadline of {_deadline.TotalSeconds:0.#} s"
+                : idle.IsCancellationRequested ? $"nothing arrived for {_idleTimeout.TotalSeconds:0.#} s"
+                : "the request was cancelled";
         }
         catch (Exception e)
         {
@@ -119,6 +154,11 @@ public sealed class WebRequest : IAwaitable, IDisposable
         if (_error.Length > 0) _data = [];
         _done = true;
     }
+
+    private CancellationToken _token;
+
+    /// <summary>Something arrived: the idle timeout starts again.</summary>
+    private void Alive() => _idle?.CancelAfter(_idleTimeout);
 
     /// <summary>The local file an address names, or null for a web address.</summary>
     private static string? LocalPath(string url)
@@ -156,25 +196,37 @@ public sealed class WebRequest : IAwaitable, IDisposable
         {
             if (!message.Headers.TryAddWithoutValidation(name, value)) message.Content?.Headers.TryAddWithoutValidation(name, value);
         }
-        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _token);
+        Alive();
         _responseCode = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
             _error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}";
             return;
         }
-        await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        await using var stream = await response.Content.ReadAsStreamAsync(_token);
         await CopyBodyAsync(stream, response.Content.Headers.ContentLength ?? -1);
     }
 
     private async Task CopyBodyAsync(Stream body, long length)
     {
+        if (length > _maxBodyBytes)
+        {
+            _error = $"the body of {length} bytes is larger than the {_maxBodyBytes} bytes allowed";
+            return;
+        }
         Interlocked.Exchange(ref _expected, length);
-        using var buffer = length >= 0 ? new MemoryStream((int)Math.Min(length, int.MaxValue)) : new MemoryStream();
+        using var buffer = length >= 0 ? new MemoryStream((int)length) : new MemoryStream();
         var chunk = new byte[ChunkBytes];
         int read;
-        while ((read = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+        while ((read = await body.ReadAsync(chunk, _token)) > 0)
         {
+            Alive();
+            if (buffer.Length + read > _maxBodyBytes)
+            {
+                _error = $"the body is larger than the {_maxBodyBytes} bytes allowed";
+                return;
+            }
             buffer.Write(chunk, 0, read);
             Interlocked.Add(ref _received, read);
         }

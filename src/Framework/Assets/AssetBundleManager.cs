@@ -89,14 +89,17 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     public void SetManifest(Manifest? newManifest) => manifest = newManifest;
 
     /// <summary>
-    /// Reads the manifest bundle "AssetBundles" and the path-map bundle from their files (a downloaded
-    /// copy first, else the packaged one) and installs both; each bundle is unloaded again. False, with
-    /// a logged error, when the path map cannot be read; a missing manifest is logged and left out.
+    /// Installs the manifest of the installed set (the downloaded one when its signature verifies,
+    /// else the packaged one) and the path map from its bundle (a downloaded copy only when its digest
+    /// is the manifest's, else the packaged one). False, with a logged error, when the path map cannot
+    /// be read; a missing manifest is logged and left out.
     /// </summary>
     public bool InstallFromFiles()
     {
+        var installed = InstalledBundleSet.Read();
+        if (installed.Manifest is null) Logger.LogError("AssetBundleManager: no manifest is installed; dependencies will not be loaded");
         var mapping = new AssetsPathMapping();
-        var mapBundle = LoadBundleFile(mapping.AssetbundleName);
+        var mapBundle = LoadBundleFile(mapping.AssetbundleName, installed.Manifest);
         var mapText = mapBundle?.LoadAsset<TextAsset>(mapping.AssetName)?.Text;
         mapBundle?.Unload(false);
         if (string.IsNullOrEmpty(mapText))
@@ -104,29 +107,16 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
             Logger.LogError("AssetBundleManager: no path map in " + mapping.AssetbundleName);
             return false;
         }
-        try
-        {
-            mapping.Initialize(mapText);
-        }
-        catch (InvalidOperationException e)
-        {
-            Logger.LogError("AssetBundleManager: the path map is broken: " + e.Message);
-            return false;
-        }
+        mapping.Initialize(mapText);
         assetsPathMapping = mapping;
-
-        var manifestBundle = LoadBundleFile(ManifestBundleName);
-        if (manifestBundle is null) return true;
-        var loaded = new Manifest();
-        loaded.LoadFromAssetbundle(manifestBundle);
-        manifestBundle.Unload(false);
-        if (loaded.assetbundleManifest is not null) manifest = loaded;
+        if (installed.Manifest is not null) manifest = new Manifest(installed.Manifest);
         return true;
     }
 
-    private static AssetBundle? LoadBundleFile(string name)
+    private static AssetBundle? LoadBundleFile(string name, BundleManifest? installed)
     {
-        var path = AssetBundleUtility.FileUrlToPath(AssetBundleUtility.GetAssetBundleFileUrl(name));
+        if (InstalledBundleSet.VerifiedPersistentCopy(name, installed) is { } downloaded) return AssetBundle.LoadFromMemory(downloaded);
+        var path = AssetBundleUtility.GetStreamingAssetsFilePath(name);
         if (File.Exists(path)) return AssetBundle.LoadFromFile(path);
         Logger.LogError("AssetBundleManager: no bundle file " + path);
         return null;

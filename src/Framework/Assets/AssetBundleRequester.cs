@@ -11,7 +11,8 @@ namespace AssetBundles;
 /// Reads one bundle file and loads the bundle from its bytes. The reading runs as a routine on the
 /// manager's node, which survives scene loads; should the routine still be stopped before the load
 /// began, the requester finishes as failed instead of holding its slot for ever. A downloaded copy
-/// whose SHA-256 digest differs from the manifest's is logged and the packaged copy read instead.
+/// whose SHA-256 digest differs from the installed manifest's (or that no manifest lists) is logged
+/// and the packaged copy read instead.
 /// </summary>
 [Engine.Scripting.ScriptFacing]
 public sealed class AssetBundleRequester : BaseAssetRequester
@@ -52,14 +53,17 @@ public sealed class AssetBundleRequester : BaseAssetRequester
         byte[] data = [];
         string failure = "";
         yield return Fetch(url, bytes => data = bytes, error => failure = error);
-        if (failure.Length == 0 && AssetBundleUtility.IsPersistentUrl(url)
-            && AssetBundleManager.Instance.curManifest?.GetAssetBundleDigest(assetbundleName) is { } expected)
+        if (failure.Length == 0 && AssetBundleUtility.IsPersistentUrl(url))
         {
+            // A downloaded copy counts only when the installed manifest lists its digest.
+            var expected = AssetBundleManager.Instance.curManifest?.GetAssetBundleDigest(assetbundleName);
             var digesting = Task.Run(() => Convert.ToHexStringLower(SHA256.HashData(data)));
             yield return digesting;
             if (digesting.Result != expected)
             {
-                Logger.LogError($"Downloaded assetbundle {assetbundleName} does not match the manifest's digest; using the packaged copy");
+                Logger.LogError(expected is null
+                    ? $"Downloaded assetbundle {assetbundleName} is not in the installed manifest; using the packaged copy"
+                    : $"Downloaded assetbundle {assetbundleName} does not match the manifest's digest; using the packaged copy");
                 url = AssetBundleUtility.GetStreamingAssetsFilePath(assetbundleName);
                 yield return Fetch(url, bytes => data = bytes, error => failure = error);
             }

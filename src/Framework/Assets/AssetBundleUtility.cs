@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace AssetBundles;
@@ -5,8 +6,9 @@ namespace AssetBundles;
 /// <summary>
 /// How package paths become bundle names, and where bundle files live: a downloaded copy in the
 /// folder "AssetBundles" of the persistent data folder, else the packaged platform folder.
-/// Bundle names come from data, so a name that would leave its folder (rooted, or holding a ".."
-/// step) is logged and never turned into a path of a file.
+/// Bundle names come from data, so a name that is not a plain relative name (rooted, holding a ":",
+/// a backslash or a "." or ".." step), or whose resolved path would leave its folder, is logged and
+/// refused with an <see cref="ArgumentException"/>: it never becomes the path of a file.
 /// </summary>
 [Engine.Scripting.ScriptFacing]
 public static class AssetBundleUtility
@@ -62,20 +64,20 @@ public static class AssetBundleUtility
 
     public static bool IsEditorMode => false;
 
-    /// <summary>Whether a relative name stays inside the folder it is joined to.</summary>
-    internal static bool IsContained(string? name)
+    /// <summary>Whether a name may be joined to a folder: no name, or a plain relative bundle name.</summary>
+    internal static bool IsContained(string? name) => string.IsNullOrEmpty(name) || BundleManifest.IsPlainBundleName(name);
+
+    /// <summary>The folder joined with a plain relative name, resolved; refused when it would lie outside the folder.</summary>
+    internal static string Confined(string folder, string name)
     {
-        if (string.IsNullOrEmpty(name)) return true;
-        if (Path.IsPathRooted(name) || name.Contains(':')) return false;
-        return !name.Split('/', '\\').Contains("..");
+        var root = Path.GetFullPath(folder);
+        var path = IsContained(name) ? Path.GetFullPath(Path.Combine(root, name)) : null;
+        var inside = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (path is not null && path.StartsWith(inside, StringComparison.Ordinal) && path.Length > inside.Length) return path;
+        var problem = $"AssetBundleUtility: \"{name}\" leaves the folder \"{folder}\"; refused";
+        EngineLog.LogError(problem);
+        throw new ArgumentException(problem, nameof(name));
     }
 
-    /// <summary>The folder joined with the name; a name that would leave the folder is logged and gives the folder itself, which no file read can take for a bundle.</summary>
-    private static string Under(string folder, string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return folder;
-        if (IsContained(name)) return Path.Combine(folder, name);
-        EngineLog.LogError($"AssetBundleUtility: \"{name}\" leaves the folder \"{folder}\"; refused");
-        return folder;
-    }
+    private static string Under(string folder, string? name) => string.IsNullOrEmpty(name) ? folder : Confined(folder, name);
 }

@@ -19,14 +19,16 @@ public class AssetsPathMapping
     protected readonly Dictionary<string, List<string>> assetsLookup = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, string> assetbundleLookup = new(StringComparer.Ordinal);
     protected readonly List<string> emptyList = new();
+    // The assets already listed for each bundle, so that adding one stays cheap in large maps.
+    private readonly Dictionary<string, HashSet<string>> listedAssets = new(StringComparer.Ordinal);
 
     public string AssetName => AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName);
 
     public string AssetbundleName => AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundleConfig.AssetsPathMapFileName)!;
 
     /// <summary>
-    /// Adds the entries of a path-map text to the map. Damaged lines are logged and skipped; an asset
-    /// path listed twice throws an <see cref="InvalidOperationException"/>, keeping the lines before it.
+    /// Adds the entries of a path-map text to the map. Damaged lines, lines whose bundle name is not a
+    /// plain relative name, and an asset path listed again are logged and skipped; the rest is read.
     /// </summary>
     public void Initialize(string? content)
     {
@@ -45,10 +47,22 @@ public class AssetsPathMapping
                 continue;
             }
             var item = new ResourcesMapItem { assetbundleName = fields[0], assetName = fields[1] };
+            if (!Engine.Assets.BundleManifest.IsPlainBundleName(item.assetbundleName))
+            {
+                Logger.LogError($"The path map names the bundle \"{item.assetbundleName}\", which is not a plain relative name; line \"{line}\" skipped");
+                continue;
+            }
             if (!pathLookup.TryAdd(item.assetName, item))
-                throw new InvalidOperationException($"The path map lists the asset \"{item.assetName}\" twice (line \"{line}\")");
-            if (!assetsLookup.TryGetValue(item.assetbundleName, out var assets)) assetsLookup[item.assetbundleName] = assets = new List<string>();
-            if (!assets.Contains(item.assetName)) assets.Add(item.assetName);
+            {
+                Logger.LogError($"The path map lists the asset \"{item.assetName}\" twice; line \"{line}\" skipped");
+                continue;
+            }
+            if (!assetsLookup.TryGetValue(item.assetbundleName, out var assets))
+            {
+                assetsLookup[item.assetbundleName] = assets = new List<string>();
+                listedAssets[item.assetbundleName] = new HashSet<string>(StringComparer.Ordinal);
+            }
+            if (listedAssets[item.assetbundleName].Add(item.assetName)) assets.Add(item.assetName);
             assetbundleLookup[item.assetName] = item.assetbundleName;
         }
     }

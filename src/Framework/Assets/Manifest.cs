@@ -12,6 +12,10 @@ public class Manifest
     protected BundleManifest? manifest;
     protected byte[]? manifestBytes;
 
+    public Manifest() { }
+
+    internal Manifest(BundleManifest installed) => manifest = installed;
+
     public BundleManifest? assetbundleManifest => manifest;
 
     public string AssetbundleName => AssetBundleManager.ManifestBundleName;

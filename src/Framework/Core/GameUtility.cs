@@ -50,17 +50,7 @@ public static class GameUtility
     }
 
     /// <summary>Depth-first, pre-order search below <paramref name="parent"/> for an exact (case-sensitive) name.</summary>
-    public static Transform? FindChildRecursion(Transform? parent, string name)
-    {
-        if (parent is null) return null;
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (child.Node.Name == name) return child;
-            if (FindChildRecursion(child, name) is { } found) return found;
-        }
-        return null;
-    }
+    public static Transform? FindChildRecursion(Transform? parent, string name) => parent?.FindDeep(name);
 
     /// <summary>
     /// "Assets" plus the rest of a path inside the engine's data folder; null for a path outside it,

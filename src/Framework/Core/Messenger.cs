@@ -4,7 +4,8 @@ using Engine.Core;
 /// The message bus: a static table from event name to the combined listener of that name. All
 /// listeners of one name share one signature (<see cref="Callback"/> with zero to three arguments);
 /// a broadcast calls them in the order they were added, with the listener list as it stood when the
-/// broadcast began. Names not marked permanent are dropped after every scene load by the helper node
+/// broadcast began, each under its own guard: a listener that fails is logged and the others still
+/// run. Names not marked permanent are dropped after every scene load by the helper node
 /// "MessengerHelper", made when the bus is first used. Main thread only.
 /// </summary>
 public static class Messenger
@@ -29,28 +30,32 @@ public static class Messenger
     {
         if (Listeners(eventType) is not { } d) return;
         if (d is not Callback callback) throw CreateBroadcastSignatureException(eventType);
-        callback();
+        foreach (var listener in callback.GetInvocationList())
+            Guarded(eventType, () => ((Callback)listener)());
     }
 
     public static void Broadcast<T>(string eventType, T arg1)
     {
         if (Listeners(eventType) is not { } d) return;
         if (d is not Callback<T> callback) throw CreateBroadcastSignatureException(eventType);
-        callback(arg1);
+        foreach (var listener in callback.GetInvocationList())
+            Guarded(eventType, () => ((Callback<T>)listener)(arg1));
     }
 
     public static void Broadcast<T, U>(string eventType, T arg1, U arg2)
     {
         if (Listeners(eventType) is not { } d) return;
         if (d is not Callback<T, U> callback) throw CreateBroadcastSignatureException(eventType);
-        callback(arg1, arg2);
+        foreach (var listener in callback.GetInvocationList())
+            Guarded(eventType, () => ((Callback<T, U>)listener)(arg1, arg2));
     }
 
     public static void Broadcast<T, U, V>(string eventType, T arg1, U arg2, V arg3)
     {
         if (Listeners(eventType) is not { } d) return;
         if (d is not Callback<T, U, V> callback) throw CreateBroadcastSignatureException(eventType);
-        callback(arg1, arg2, arg3);
+        foreach (var listener in callback.GetInvocationList())
+            Guarded(eventType, () => ((Callback<T, U, V>)listener)(arg1, arg2, arg3));
     }
 
     public static void MarkAsPermanent(string eventType)
@@ -146,6 +151,33 @@ public static class Messenger
         }
         eventTable[eventType] = Delegate.Remove(current, handler);
         OnListenerRemoved(eventType);
+    }
+
+    /// <summary>Runs one listener; its failure is logged, never passed to the broadcaster or the listeners after it.</summary>
+    internal static void Guarded(string eventType, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            var failure = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            EngineLog.LogError($"Messenger: a listener of \"{eventType}\" failed: {failure.Message}");
+        }
+    }
+
+    /// <summary>Removes the listeners that <paramref name="drop"/> picks from every name, permanent ones included.</summary>
+    internal static void RemoveListeners(Func<Delegate, bool> drop)
+    {
+        foreach (var name in eventTable.Keys.ToList())
+        {
+            var current = eventTable[name];
+            foreach (var listener in current?.GetInvocationList() ?? [])
+                if (drop(listener)) current = Delegate.Remove(current, listener);
+            eventTable[name] = current;
+            OnListenerRemoved(name);
+        }
     }
 
     private static Delegate? Listeners(string eventType)

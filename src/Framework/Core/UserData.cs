@@ -42,6 +42,7 @@ public static class UserData
         isInit = true;
         dataDict = new Dictionary<string, string?>(StringComparer.Ordinal);
         string path = FilePath;
+        RemoveLeftoverRewrites(path);
         if (!File.Exists(path)) return;
 
         byte[] content;
@@ -125,13 +126,15 @@ public static class UserData
     internal static void Reset()
     {
         isInit = false;
+        writeFailureLogged = false;
         dataDict = new Dictionary<string, string?>(StringComparer.Ordinal);
         s_userDataFile = DefaultFileName;
     }
 
     /// <summary>
-    /// The write step: memory first, then one appended entry. File system errors reach the caller;
-    /// memory already holds the new value then.
+    /// The write step: memory first, then one appended entry. When the disk is full or the folder not
+    /// writable, the failure is logged once per run and the value lives in memory only: a setting that
+    /// cannot be stored never stops the game.
     /// </summary>
     private static void WriteLine(string key, string? value, string operation)
     {
@@ -141,11 +144,38 @@ public static class UserData
             return;
         }
         dataDict[key] = value;
-        Directory.CreateDirectory(Define.persistentAssetsPath);
         string entry = value == UserDataFileFormat.DeleteValue
             ? UserDataFileFormat.DeleteEntry(key)
             : UserDataFileFormat.SetEntry(key, value);
-        Append(FilePath, UserDataFileFormat.Encode(entry));
+        try
+        {
+            Directory.CreateDirectory(Define.persistentAssetsPath);
+            Append(FilePath, UserDataFileFormat.Encode(entry));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (writeFailureLogged) return;
+            writeFailureLogged = true;
+            EngineLog.LogError($"UserData.{operation}: cannot write \"{FilePath}\" ({e.Message}); settings are kept in memory only for this run");
+        }
+    }
+
+    private static bool writeFailureLogged;
+
+    /// <summary>Temporary files of rewrites that a crash interrupted; the settings file itself is whole either way.</summary>
+    private static void RemoveLeftoverRewrites(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || !Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + FileTree.TemporaryInfix + "*"))
+                File.Delete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"UserData.Init: cannot remove the leftover files of an interrupted rewrite of \"{path}\": {e.Message}");
+        }
     }
 
     private static void Append(string path, byte[] entry)

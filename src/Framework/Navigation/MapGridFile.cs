@@ -47,20 +47,26 @@ internal static class MapGridFile
 
     /// <summary>
     /// Appends the values of <paramref name="text"/> to <paramref name="values"/>. Each piece that is
-    /// not an integer is written to the engine log as <paramref name="describeBadPiece"/>(index, piece)
-    /// and skipped.
+    /// not an integer is skipped; the first <see cref="ListedBadPieces"/> are written to the engine log as
+    /// <paramref name="describeBadPiece"/>(index, piece), and beyond them one line gives their number, so
+    /// a damaged file cannot flood the log.
     /// </summary>
     public static void Read(string text, string[] stripOrder, List<int> values, Func<int, string, string> describeBadPiece)
     {
         foreach (var token in stripOrder) text = text.Replace(token, "", StringComparison.Ordinal);
         var pieces = text.Split(',');
         if (values.Capacity < values.Count + pieces.Length) values.Capacity = values.Count + pieces.Length;
+        int bad = 0;
         for (int i = 0; i < pieces.Length; i++)
         {
             if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
                 values.Add(value);
-            else
+            else if (++bad <= ListedBadPieces)
                 EngineLog.Log(describeBadPiece(i, pieces[i]));
         }
+        if (bad > ListedBadPieces)
+            EngineLog.LogError($"The map grid holds {bad} cells that are not integers; they were skipped (the first {ListedBadPieces} are listed above)");
     }
+
+    public const int ListedBadPieces = 10;
 }

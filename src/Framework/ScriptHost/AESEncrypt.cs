@@ -25,10 +25,13 @@ public static class AESEncrypt
     private static readonly byte[] s_magic = Encoding.ASCII.GetBytes(Magic);
     private static byte[]? s_key;
 
+    /// <summary>Whether the bytes begin with the magic of the encrypted form.</summary>
+    public static bool IsPacked(byte[] data) => data.Length >= s_magic.Length && data.AsSpan(0, s_magic.Length).SequenceEqual(s_magic);
+
     /// <summary>The script bytes: decrypted when they carry the magic, otherwise the same array.</summary>
     public static byte[] Decrypt(byte[] data)
     {
-        if (data.Length < s_magic.Length || !data.AsSpan(0, s_magic.Length).SequenceEqual(s_magic)) return data;
+        if (!IsPacked(data)) return data;
         using var aes = Aes.Create();
         aes.Key = Key;
         return aes.DecryptEcb(data.AsSpan(s_magic.Length), PaddingMode.PKCS7);

@@ -60,6 +60,12 @@ public class GameLaunch : Behaviour
     private IEnumerator StartGame(Flag started)
     {
         var manager = LuaVmManager.Instance;
+        if (manager.luaEnv is null)
+        {
+            Logger.LogError("GameLaunch: there is no Lua VM; the game cannot start");
+            ShowStartFailure();
+            yield break;
+        }
         if (!Define.isDevelopMode)
         {
             // Step the loader by hand so that a failure is reported here rather than ending the routine silently.
@@ -82,7 +88,7 @@ public class GameLaunch : Behaviour
             }
             if (manager.ScriptBundlesMissing)
             {
-                Logger.LogError("GameLaunch: the script bundles could not be opened; the game cannot start");
+                Logger.LogError("GameLaunch: the script bundles could not be opened, or their entry script was refused; the game cannot start");
                 ShowStartFailure();
                 yield break;
             }

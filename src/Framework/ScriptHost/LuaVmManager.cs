@@ -60,7 +60,7 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     public bool HasGameStart { get; protected set; }
 
-    /// <summary>True when the last <see cref="LoadLuaFile"/> could not open one of the script bundles.</summary>
+    /// <summary>True when the last <see cref="LoadLuaFile"/> could not open one of the script bundles, or refused the entry script.</summary>
     public bool ScriptBundlesMissing { get; private set; }
     public string AssetbundleName { get; private set; } = "";
     public string ConfigAssetbundleName { get; private set; } = "";
@@ -68,7 +68,15 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     protected override void Init()
     {
-        UserData.Init();
+        // The settings only pick the language: whatever goes wrong with them, the VM is still made.
+        try
+        {
+            UserData.Init();
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("LuaVmManager.Init: the stored settings could not be read: " + e.Message);
+        }
         AssetbundleName = LuaAssetbundleName;
         ConfigAssetbundleName = ConfigAssetbundleStem + Define.lan;
         HotUpdateAssetbundleName = AssetBundles.AssetBundleUtility.AssetBundlePathToAssetBundleName(AssetBundles.AssetBundleUtility.PackagePathToAssetsPath("HotUpdate")) ?? "";
@@ -118,20 +126,23 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
 
     /// <summary>
     /// Fills the script map from "lua.ab" and the configuration bundle, each from the persistent
-    /// platform folder when a copy is there, else from the packaged one. Completes in its first step.
-    /// A duplicate script name ends it with an error; a bundle that cannot be opened is logged and skipped.
+    /// platform folder when a copy is there whose digest the installed manifest lists, else from the packaged one. Completes in its first step.
+    /// A duplicate script name ends it with an error; a bundle that cannot be opened is logged and skipped,
+    /// and so is a script that is refused (<see cref="PackedScripts"/>).
     /// </summary>
     public IEnumerator LoadLuaFile()
     {
         if (!Define.useLuaAB) yield break;
         _textAssetMap.Clear();
         ScriptBundlesMissing = false;
+        var installed = AssetBundles.InstalledBundleSet.Read();
         foreach (var name in new[] { LuaAssetbundleName, ConfigAssetbundleStem + Define.lan })
         {
-            var persistent = Define.persistentAssetsPath + name;
-            var path = File.Exists(persistent) ? persistent : Define.streamingAssetsPath + name;
+            // A downloaded copy counts only when the installed (signed) manifest lists its digest.
+            var downloaded = AssetBundles.InstalledBundleSet.VerifiedPersistentCopy(name, installed.Manifest);
+            var path = downloaded is not null ? AssetBundles.InstalledBundleSet.PersistentPath(name) : Define.streamingAssetsPath + name;
             EngineLog.Log("LoadLuaFile" + name + ", path = " + path);
-            var bundle = AssetBundle.LoadFromFile(path);
+            var bundle = downloaded is not null ? AssetBundle.LoadFromMemory(downloaded) : AssetBundle.LoadFromFile(path);
             if (bundle is null)
             {
                 Logger.LogError("LoadLuaFile: cannot open the script bundle " + name + " at " + path);
@@ -152,6 +163,9 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
                 bundle.Unload(false);
             }
         }
+        // A wrong script key refuses every script: the launcher then shows its notice, not a blank game.
+        if (PackedScripts.RefuseUnusable(_textAssetMap) > 0 && !_textAssetMap.ContainsKey(ScriptKeys.LoaderKey(CommonMainScriptName)))
+            ScriptBundlesMissing = true;
     }
 
     /// <summary>Runs <paramref name="text"/> as a chunk named "chunk"; an error is logged and the caller goes on.</summary>
@@ -243,7 +257,12 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
     public static byte[]? CustomLoader(ref string filepath)
     {
         var key = ScriptKeys.LoaderKey(filepath);
-        if (_textAssetMap.TryGetValue(key, out var asset) && EngineObject.Alive(asset)) return AESEncrypt.Decrypt(asset.Bytes);
+        if (_textAssetMap.TryGetValue(key, out var asset) && EngineObject.Alive(asset))
+        {
+            if (PackedScripts.TryDecrypt(asset.Bytes) is { } script) return script;
+            Logger.LogError("Load lua script failed : " + filepath + " does not decrypt with the script key");
+            return null;
+        }
         Logger.LogError("Load lua script failed : " + filepath + ", You should preload lua assetbundle first!!!");
         return null;
     }
@@ -273,7 +292,10 @@ public class LuaVmManager : ComponentSingleton<LuaVmManager>
         // Started by a script, the steps so far may all finish inside its call: the swap waits for it to return.
         while (luaEnv is { IsRunning: true }) yield return null;
         StopHotfix();
+        var oldVm = luaEnv;
         Dispose();
+        // The old VM's listeners would call into a VM that is gone, permanent ones too.
+        if (oldVm is not null) LuaVmMessenger.DropListenersOf(oldVm);
         InitLuaEnv();
         OnInit();
         StartGame();

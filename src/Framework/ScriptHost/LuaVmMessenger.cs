@@ -63,8 +63,17 @@ public static class LuaVmMessenger
             EngineLog.LogError($"LuaVmMessenger.CreateDelegate: {type} for \"{eventType}\" is not a message callback of script-visible types");
             return null;
         }
-        return func.CreateDelegate(type);
+        var callback = func.CreateDelegate(type);
+        s_scriptListeners.AddOrUpdate(callback, func.Vm);
+        return callback;
     }
+
+    // The VM each callback made from a script function calls into, so a restart can drop the old VM's listeners.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaVm> s_scriptListeners = new();
+
+    /// <summary>Removes from the bus every listener that calls into <paramref name="vm"/>, permanent names included; the restart calls it for the old VM.</summary>
+    public static void DropListenersOf(LuaVm vm) =>
+        Messenger.RemoveListeners(listener => s_scriptListeners.TryGetValue(listener, out var owner) && ReferenceEquals(owner, vm));
 
     /// <summary>Adds a callback, or a script function turned into the name's registered callback type.</summary>
     public static void AddListener(string eventType, object? handler)
@@ -137,15 +146,19 @@ public static class LuaVmMessenger
         }
         var converted = new object?[args.Length];
         for (int i = 0; i < args.Length; i++) converted[i] = CastType(parameters[i].ParameterType, args[i]) ?? args[i];
-        try
+        // Each listener under its own guard: one that fails is logged and the rest still run.
+        foreach (var listener in listeners.GetInvocationList())
         {
-            listeners.DynamicInvoke(converted);
-        }
-        catch (Exception e) when (e is TargetInvocationException or ArgumentException or LuaException)
-        {
-            var failure = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
-            EngineLog.LogError(failure.Message + ":" + Describe(args));
-            EngineLog.LogError(Messenger.CreateBroadcastSignatureException(eventType).Message);
+            try
+            {
+                listener.DynamicInvoke(converted);
+            }
+            catch (Exception e) when (e is TargetInvocationException or ArgumentException or LuaException)
+            {
+                var failure = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                EngineLog.LogError(failure.Message + ":" + Describe(args));
+                EngineLog.LogError(Messenger.CreateBroadcastSignatureException(eventType).Message);
+            }
         }
     }
 

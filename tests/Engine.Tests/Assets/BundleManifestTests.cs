@@ -142,6 +142,11 @@ public class BundleManifestTests : BundleTest
     [InlineData("""{ "version": 2, "bundles": [] }""", "\"version\" must be 1")]
     [InlineData("""{ "version": 1, "bundles": [ 5 ] }""", "malformed")]
     [InlineData("""{ "version": 1 """, "not valid JSON")]
+    [InlineData("""{ "version": 1, "bundles": [ { "name": "../out", "hash": "000102030405060708090a0b0c0d0e0f", "digest": "0000000000000000000000000000000000000000000000000000000000000000" } ] }""", "not a plain relative bundle name")]
+    [InlineData("""{ "version": 1, "bundles": [ { "name": "config.ab/", "hash": "000102030405060708090a0b0c0d0e0f", "digest": "0000000000000000000000000000000000000000000000000000000000000000" } ] }""", "not a plain relative bundle name")]
+    [InlineData("""{ "version": 1, "bundles": [ { "name": "ui\\..\\x", "hash": "000102030405060708090a0b0c0d0e0f", "digest": "0000000000000000000000000000000000000000000000000000000000000000" } ] }""", "not a plain relative bundle name")]
+    [InlineData("""{ "version": 1, "bundles": [ { "name": "/etc/x", "hash": "000102030405060708090a0b0c0d0e0f", "digest": "0000000000000000000000000000000000000000000000000000000000000000" } ] }""", "not a plain relative bundle name")]
+    [InlineData("""{ "version": 1, "bundles": [ { "name": "C:x", "hash": "000102030405060708090a0b0c0d0e0f", "digest": "0000000000000000000000000000000000000000000000000000000000000000" } ] }""", "not a plain relative bundle name")]
     public void A_broken_manifest_asset_is_a_logged_error_and_no_manifest(string json, string reason)
     {
         var bundle = AssetBundle.LoadFromMemory(RawBundle.Single("manifest", json))!;
@@ -151,5 +156,41 @@ public class BundleManifestTests : BundleTest
         var error = Assert.Single(Log.OfType(LogType.Error)).Condition;
         Assert.Contains("the manifest \"thing\" could not be loaded", error);
         Assert.Contains(reason, error);
+    }
+
+    private static byte[] ManifestJson(int count, Func<int, string[]> dependencies)
+    {
+        var json = new StringBuilder("""{ "version": 1, "bundles": [""");
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) json.Append(',');
+            json.Append($$"""{ "name": "b{{i}}", "hash": "000102030405060708090a0b0c0d0e0f", "digest": "{{new string('0', 64)}}", "dependencies": [{{string.Join(",", dependencies(i).Select(d => $"\"{d}\""))}}] }""");
+        }
+        return Encoding.UTF8.GetBytes(json.Append("] }").ToString());
+    }
+
+    [Fact]
+    public void A_chain_deeper_than_the_cap_is_refused_and_large_shallow_sets_work_without_recursion()
+    {
+        // 60,000 bundles, each needing the next: refused by its depth, in linear time.
+        var chain = ManifestJson(60_000, i => i < 59_999 ? [$"b{i + 1}"] : []);
+        var refused = Assert.Throws<FormatException>(() => BundleManifest.Parse(chain));
+        Assert.Contains($"deeper than {BundleManifest.MaxDependencyDepth} levels", refused.Message);
+
+        // As deep as allowed, with a cycle at its end: every level, each once, needed bundles first.
+        int depth = BundleManifest.MaxDependencyDepth;
+        var deep = BundleManifest.Parse(ManifestJson(depth + 1, i => i < depth ? [$"b{i + 1}"] : ["b0"]));
+        var all = deep.GetAllDependencies("b0");
+        Assert.Equal(depth, all.Length);
+        Assert.Equal($"b{depth}", all[0]);
+        Assert.Equal("b1", all[^1]);
+
+        // 60,000 bundles that all need one shared bundle: nothing is worked out until asked.
+        var wide = BundleManifest.Parse(ManifestJson(60_000, i => i > 0 ? ["b0"] : []));
+        Assert.Equal(60_000, wide.Count);
+        Assert.Equal(["b0"], wide.GetAllDependencies("b59999"));
+
+        var tooMany = Assert.Throws<FormatException>(() => BundleManifest.Parse(ManifestJson(BundleManifest.MaxBundles + 1, _ => [])));
+        Assert.Contains($"more than {BundleManifest.MaxBundles} bundles", tooMany.Message);
     }
 }

@@ -22,6 +22,27 @@ public class SceneLoadingTests : SceneTest
     """;
 
     [Fact]
+    public void A_scene_in_a_loaded_bundle_loads_by_name_until_the_bundle_is_unloaded()
+    {
+        var file = new Engine.Assets.BundleWriter("scenes.assetbundle").AddText("Assets/GameRes/scenes/Level.scene.json", Level).ToBytes();
+        Assert.False(Scenes.Exists("Level"));
+        var bundle = Engine.Assets.AssetBundle.LoadFromMemory(file)!;
+        Assert.True(Scenes.Exists("Level"));
+
+        var op = Scenes.LoadSceneAsync("Level");
+        Assert.True(op.Reading!.Wait(TimeSpan.FromSeconds(30)));
+        Host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(Node.Find("Level/Door"));
+
+        bundle.Unload(false);
+        Assert.False(Scenes.Exists("Level"));
+        Scenes.LoadScene("Level");
+        Host.Step();
+        Assert.Contains(Log.OfType(LogType.Error), e => e.Condition.Contains("Scene 'Level' couldn't be loaded"));
+    }
+
+    [Fact]
     public void An_async_load_reports_progress_and_completes_in_a_later_frame()
     {
         Scenes.Register("Level", () => Level);

@@ -38,6 +38,19 @@ public class TextureTests : EngineTest
     }
 
     [Fact]
+    public void A_small_file_claiming_a_huge_picture_is_refused_from_its_header()
+    {
+        // A PNG signature and a header chunk for 12000 x 12000 pixels, and nothing to decode.
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 };
+        png.AddRange("IHDR"u8.ToArray());
+        png.AddRange(new byte[] { 0, 0, 0x2E, 0xE0, 0, 0, 0x2E, 0xE0, 8, 6, 0, 0, 0, 0x51, 0x45, 0x8C, 0xF1 });
+        png.AddRange(new byte[] { 0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 });
+
+        Assert.Null(Texture2D.FromEncoded(png.ToArray(), "Huge"));
+        Assert.Contains(Log.OfType(LogType.Error), e => e.Condition.Contains("\"Huge\"") && e.Condition.Contains("12000x12000"));
+    }
+
+    [Fact]
     public void Pixel_writes_stay_on_the_cpu_until_applied_and_reads_follow_the_wrap_mode()
     {
         var texture = new Texture2D(4, 2);

@@ -59,13 +59,17 @@ public class AssetBundleUtilityTests : FrameworkTest
     [InlineData("ui/../../outside.assetbundle")]
     [InlineData("/etc/passwd")]
     [InlineData("..\\outside.assetbundle")]
-    public void A_bundle_name_from_data_never_leaves_its_folder(string name)
+    [InlineData("config.ab/")]
+    [InlineData("config.ab/../../outside.assetbundle")]
+    [InlineData("C:outside.assetbundle")]
+    [InlineData("./outside.assetbundle")]
+    public void A_bundle_name_from_data_that_would_leave_its_folder_is_refused(string name)
     {
         var outside = Path.Combine(Application.PersistentDataPath, "outside.assetbundle");
         File.WriteAllBytes(outside, [1]);
         Assert.False(AssetBundleUtility.CheckPersistentFileExsits(name));
-        var url = AssetBundleUtility.GetAssetBundleFileUrl(name);
-        Assert.Equal(Define.streamingAssetsPath, url);
+        Assert.Throws<ArgumentException>(() => AssetBundleUtility.GetAssetBundleFileUrl(name));
+        Assert.Throws<ArgumentException>(() => AssetBundleUtility.GetPersistentDataPath(name));
         Assert.True(Log.Contains("leaves the folder", LogType.Error));
     }
 }

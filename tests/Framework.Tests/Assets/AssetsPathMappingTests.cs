@@ -46,11 +46,29 @@ public class AssetsPathMappingTests : FrameworkTest
     }
 
     [Fact]
-    public void A_repeated_asset_path_is_raised_keeping_the_lines_before_it()
+    public void A_repeated_asset_path_or_a_bundle_name_that_leaves_its_folder_is_a_logged_error_and_the_rest_is_read()
     {
         var map = new AssetsPathMapping();
-        Assert.Throws<InvalidOperationException>(() => map.Initialize("a.assetbundle,A.txt\nb.assetbundle,A.txt\nc.assetbundle,C.txt"));
+        map.Initialize("a.assetbundle,A.txt\nb.assetbundle,A.txt\n../up.assetbundle,U.txt\nconfig.ab/,V.txt\nc.assetbundle,C.txt");
         Assert.Equal("a.assetbundle", map.GetAssetBundleName("A.txt"));
-        Assert.Null(map.GetAssetBundleName("C.txt"));
+        Assert.Equal(["A.txt"], map.GetAllAssetNames("a.assetbundle"));
+        Assert.Empty(map.GetAllAssetNames("b.assetbundle"));
+        Assert.Null(map.GetAssetBundleName("U.txt"));
+        Assert.Null(map.GetAssetBundleName("V.txt"));
+        Assert.Equal("c.assetbundle", map.GetAssetBundleName("C.txt"));
+        Assert.Equal(3, Log.OfType(LogType.Error).Count());
+    }
+
+    [Fact]
+    public void A_large_map_with_many_assets_per_bundle_keeps_each_asset_once_in_file_order()
+    {
+        var lines = Enumerable.Range(0, 150_000).Select(i => $"b{i % 3}.assetbundle,Assets/{i}.txt").ToList();
+        lines.Add("b0.assetbundle,Assets/0.txt");
+        var map = new AssetsPathMapping();
+        map.Initialize(string.Join("\n", lines));
+        var assets = map.GetAllAssetNames("b0.assetbundle");
+        Assert.Equal(50_000, assets.Count);
+        Assert.Equal("Assets/3.txt", assets[1]);
+        Assert.Single(Log.OfType(LogType.Error));
     }
 }

@@ -70,9 +70,17 @@ public abstract class AssetsTest : FrameworkTest
             foreach (var asset in assets) map.Append(name).Append(',').Append(asset).Append('\n');
         }
         var mapping = new AssetsPathMapping();
-        WriteFile(Path.Combine(local, mapping.AssetbundleName),
-            new BundleWriter(mapping.AssetbundleName).AddText(mapping.AssetName, map.ToString()).ToBytes());
-        if (withManifest) WriteFile(Path.Combine(local, AssetBundleManager.ManifestBundleName), manifest.BuildManifestBundle());
+        var mapBundle = new BundleWriter(mapping.AssetbundleName).AddText(mapping.AssetName, map.ToString()).ToBytes();
+        WriteFile(Path.Combine(local, mapping.AssetbundleName), mapBundle);
+        manifest.Add(mapping.AssetbundleName, mapBundle);
+        var manifestBundle = manifest.BuildManifestBundle();
+        if (withManifest) WriteFile(Path.Combine(local, AssetBundleManager.ManifestBundleName), manifestBundle);
+        // Downloaded copies count only under a signed manifest.
+        if (withManifest && source == BundleSource.Persistent)
+        {
+            using var key = SignedSets.DevelopmentKey();
+            WriteFile(Path.Combine(local, UpdateSignature.FileName), UpdateSignature.Sign(manifestBundle, 1, key).ToBytes());
+        }
         if (source == BundleSource.Http)
         {
             Server = new LoopbackFileServer(contentFolder);

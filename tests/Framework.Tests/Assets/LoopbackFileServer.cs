@@ -3,9 +3,23 @@ using System.Net;
 
 namespace Framework.Tests.Assets;
 
+/// <summary>How an answer goes wrong.</summary>
+public enum Misbehaviour
+{
+    /// <summary>The headers (with the right length), then nothing more.</summary>
+    Stall,
+    /// <summary>Headers announcing a body of 2 GB, then a trickle.</summary>
+    AnnounceHugeBody,
+    /// <summary>Half the body, then the connection is cut.</summary>
+    DieMidBody,
+    /// <summary>The whole body in chunks, its length never announced.</summary>
+    Unannounced,
+}
+
 /// <summary>
 /// Serves the files of one folder over HTTP on 127.0.0.1. After <see cref="Hold"/>, answers wait until
 /// their path (or every path) is released, so a test can keep requests in flight as long as it needs.
+/// A path can be made to misbehave (<see cref="Misbehave"/>) until <see cref="Behave"/>.
 /// </summary>
 public sealed class LoopbackFileServer : IDisposable
 {
@@ -14,6 +28,8 @@ public sealed class LoopbackFileServer : IDisposable
     private readonly ConcurrentDictionary<string, ManualResetEventSlim> _gates = new();
     private volatile bool _holding;
     private readonly ConcurrentQueue<string> _requested = new();
+    private readonly ConcurrentDictionary<string, Misbehaviour> _misbehaving = new();
+    private readonly CancellationTokenSource _closing = new();
 
     public LoopbackFileServer(string folder)
     {
@@ -43,6 +59,11 @@ public sealed class LoopbackFileServer : IDisposable
     public IReadOnlyCollection<string> Requested => _requested;
 
     public void Hold() => _holding = true;
+
+    public void Misbehave(string path, Misbehaviour how) => _misbehaving[path] = how;
+
+    /// <summary>Every path answers properly again.</summary>
+    public void Behave() => _misbehaving.Clear();
 
     /// <summary>Lets the answer for one path go.</summary>
     public void Release(string path) => Gate(path).Set();
@@ -81,7 +102,11 @@ public sealed class LoopbackFileServer : IDisposable
         try
         {
             var file = Path.Combine(_folder, path);
-            if (File.Exists(file))
+            if (File.Exists(file) && _misbehaving.TryGetValue(path, out var how))
+            {
+                Misbehave(context, File.ReadAllBytes(file), how);
+            }
+            else if (File.Exists(file))
             {
                 var bytes = File.ReadAllBytes(file);
                 context.Response.ContentLength64 = bytes.Length;
@@ -96,8 +121,41 @@ public sealed class LoopbackFileServer : IDisposable
         }
     }
 
+    private void Misbehave(HttpListenerContext context, byte[] bytes, Misbehaviour how)
+    {
+        var response = context.Response;
+        if (how == Misbehaviour.Unannounced) response.SendChunked = true;
+        else response.ContentLength64 = how == Misbehaviour.AnnounceHugeBody ? 2L << 30 : bytes.Length;
+        switch (how)
+        {
+            case Misbehaviour.Unannounced:
+                for (int offset = 0; offset < bytes.Length; offset += 1000)
+                    response.OutputStream.Write(bytes, offset, Math.Min(1000, bytes.Length - offset));
+                response.Close();
+                return;
+            case Misbehaviour.Stall:
+                response.OutputStream.Flush();
+                _closing.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+                break;
+            case Misbehaviour.AnnounceHugeBody:
+                var block = new byte[64 * 1024];
+                for (int i = 0; i < 100 && !_closing.IsCancellationRequested; i++)
+                {
+                    response.OutputStream.Write(block);
+                    Thread.Sleep(50);
+                }
+                break;
+            case Misbehaviour.DieMidBody:
+                response.OutputStream.Write(bytes, 0, bytes.Length / 2);
+                response.OutputStream.Flush();
+                break;
+        }
+        response.Abort();
+    }
+
     public void Dispose()
     {
+        _closing.Cancel();
         Release();
         _listener.Close();
     }

@@ -86,6 +86,9 @@ public class ConfigBaseTests : FrameworkTest
     [InlineData(Parser.Vector4, "{1,2,3,4,5},{6,7,8,9,x}", "\"x\" is not a number")]
     [InlineData(Parser.Vector3, "{1.5,2,3,4}", "\"1.5\" is not a number")]
     [InlineData(Parser.Data, "{1,2}", "do not make groups of 8")]
+    [InlineData(Parser.Vector3, "{1,NaN,0,0}", "\"NaN\" is not a number")]
+    [InlineData(Parser.Vector4, "{1,0,0,0,Infinity}", "\"Infinity\" is not a number")]
+    [InlineData(Parser.Vector3, "{1,0,-1e39,0}", "\"-1e39\" is not a number")]
     public void BadTextIsLoggedAndGivesAnEmptyList(Parser parser, string text, string error)
     {
         Assert.Empty(Run(parser, text));

@@ -135,15 +135,19 @@ public sealed class MessengerTests : FrameworkTest
     }
 
     [Fact]
-    public void A_listener_that_throws_stops_the_broadcast_and_reaches_the_broadcaster()
+    public void A_listener_that_throws_is_logged_and_the_listeners_after_it_still_run()
     {
         Messenger.AddListener("evt", () => throw new InvalidOperationException("listener broke"));
         Messenger.AddListener("evt", () => _calls.Add("after"));
+        Messenger.AddListener<int>("one", _ => throw new InvalidOperationException("one broke"));
+        Messenger.AddListener<int>("one", n => _calls.Add("one " + n));
 
-        var error = Assert.Throws<InvalidOperationException>(() => Messenger.Broadcast("evt"));
+        Messenger.Broadcast("evt");
+        Messenger.Broadcast("one", 5);
 
-        Assert.Equal("listener broke", error.Message);
-        Assert.Empty(_calls);
+        Assert.Equal(["after", "one 5"], _calls);
+        Assert.Equal(["Messenger: a listener of \"evt\" failed: listener broke", "Messenger: a listener of \"one\" failed: one broke"],
+            Log.OfType(LogType.Error).Select(e => e.Condition));
     }
 
     [Fact]

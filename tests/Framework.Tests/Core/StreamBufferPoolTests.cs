@@ -121,6 +121,26 @@ public sealed class StreamBufferPoolTests : PoolTest
     }
 
     [Fact]
+    public void Large_buffers_are_not_kept_and_the_retained_bytes_stay_under_the_cap()
+    {
+        // Twenty packets near 16 MB, as a burst of large messages leaves them.
+        var large = Enumerable.Range(0, 20).Select(_ => StreamBufferPool.GetBuffer(16 * 1024 * 1024 - 4)).ToList();
+        var streams = Enumerable.Range(0, 20).Select(_ => StreamBufferPool.GetStream(16 * 1024 * 1024)).ToList();
+        foreach (var buffer in large) StreamBufferPool.RecycleBuffer(buffer);
+        foreach (var stream in streams) StreamBufferPool.RecycleStream(stream);
+        Assert.Equal(0, StreamBufferPool.RetainedBytes);
+        Assert.Equal(0, Arrays.inUsingCount);
+
+        // Small ones are kept, up to the cap in all.
+        int size = StreamBufferPool.MaxPooledSize;
+        var small = Enumerable.Range(0, 100).Select(_ => StreamBufferPool.GetBuffer(size)).ToList();
+        foreach (var buffer in small) StreamBufferPool.RecycleBuffer(buffer);
+        Assert.Equal(StreamBufferPool.MaxRetainedBytes, StreamBufferPool.RetainedBytes);
+        Assert.Same(small[0], StreamBufferPool.GetBuffer(size));
+        Assert.Equal(StreamBufferPool.MaxRetainedBytes - size, StreamBufferPool.RetainedBytes);
+    }
+
+    [Fact]
     public void An_array_returned_twice_is_logged_and_handed_out_once()
     {
         var array = StreamBufferPool.GetBuffer(12);

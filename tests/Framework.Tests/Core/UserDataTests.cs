@@ -315,4 +315,36 @@ public sealed class UserDataTests : FrameworkTest
             Log.OfType(LogType.Log).Select(e => e.Condition));
         Assert.Equal(["boolKey", "floatKey", "intKey", "strValue"], UserData.dataDict.Where(p => p.Value != "nil").Select(p => p.Key).Order());
     }
+
+    [Fact]
+    public void A_settings_folder_that_cannot_be_written_logs_once_and_keeps_the_values_in_memory()
+    {
+        // A file where the platform folder should be: nothing can be created under it.
+        File.WriteAllText(Define.persistentAssetsPath.TrimEnd('/', Path.DirectorySeparatorChar), "in the way");
+        UserData.Init();
+
+        Assert.Equal("zh", UserData.GetString("LanStr", "zh"));
+        UserData.SetInt("level", 3);
+        UserData.DeleteKey("LanStr");
+
+        Assert.Equal(3, UserData.GetInt("level", 0));
+        Assert.False(UserData.HasKey("LanStr"));
+        var error = Assert.Single(Log.OfType(LogType.Error)).Condition;
+        Assert.Contains("settings are kept in memory only", error);
+    }
+
+    [Fact]
+    public void Leftovers_of_an_interrupted_rewrite_are_removed_at_the_next_start()
+    {
+        WriteFile("[\"a\"]=\"1\",\n");
+        var leftover = FilePath + ".writing-0123456789abcdef";
+        File.WriteAllText(leftover, "[\"a\"]=\"half");
+        File.WriteAllText(Define.persistentAssetsPath + "other.writing-keep", "not ours");
+
+        Restart();
+
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(Define.persistentAssetsPath + "other.writing-keep"));
+        Assert.Equal("1", UserData.GetString("a", null));
+    }
 }

@@ -72,6 +72,20 @@ public class MapFileTests : FrameworkTest
     }
 
     [Fact]
+    public void A_grid_of_many_bad_cells_lists_the_first_few_and_then_gives_their_count()
+    {
+        var text = "return {" + string.Join(",", Enumerable.Range(0, 50_000).Select(i => i % 2 == 0 ? "1" : "x")) + "}";
+
+        var result = new MapData().DeSerialized(text);
+
+        Assert.Equal(25_000, result.values.Count);
+        Assert.Equal(MapGridFile.ListedBadPieces, Log.Messages.Count(m => m.StartsWith("i = ")));
+        Assert.Equal("i = 1, valu = x", Log.Messages.First());
+        var count = Assert.Single(Log.OfType(Engine.Core.LogType.Error)).Condition;
+        Assert.Contains("25000 cells that are not integers", count);
+    }
+
+    [Fact]
     public void Reading_again_replaces_the_grid_and_a_missing_file_leaves_it_empty()
     {
         WriteMap(5, "return {\n1,1,\n}\n");

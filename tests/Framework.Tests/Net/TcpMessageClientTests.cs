@@ -72,6 +72,33 @@ public sealed class TcpMessageClientTests : FrameworkTest
     }
 
     [Fact]
+    public void Queued_bytes_are_bounded_both_ways_when_the_other_side_does_not_keep_up()
+    {
+        ConnectAndAccept();
+        var big = new byte[15 * 1024 * 1024];
+        // The server reads nothing: the first packets wait, and the one that would pass the bound is refused.
+        Assert.True(_client.Send(big));
+        Assert.True(_client.Send(big));
+        Assert.False(_client.Send(big));
+        Assert.True(Log.Contains("wait to be sent already", LogType.Error));
+
+        // The main thread dispatches nothing: the receive thread stops taking packets above the bound.
+        // Eight full packets: far more than the bound and the sockets' own buffers together.
+        var packet = new byte[TcpMessageClient.MaxPacketBytes];
+        var sending = Task.Run(() =>
+        {
+            for (int i = 0; i < 8; i++) _server.SendPacket(packet);
+        });
+        Assert.True(SpinWait.SpinUntil(() => _client.ReceivedBytesWaiting > TcpMessageClient.MaxQueuedBytes, TimeSpan.FromSeconds(20)));
+        Thread.Sleep(300);
+        Assert.InRange(_client.ReceivedBytesWaiting, TcpMessageClient.MaxQueuedBytes, TcpMessageClient.MaxQueuedBytes + TcpMessageClient.MaxPacketBytes);
+        Assert.False(sending.IsCompleted);
+        Assert.True(RealTimePump.Until(Host, () => Packets.Count() == 8));
+        Assert.True(sending.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, _client.ReceivedBytesWaiting);
+    }
+
+    [Fact]
     public void A_server_that_closes_raises_closed_and_the_client_can_reconnect()
     {
         ConnectAndAccept();

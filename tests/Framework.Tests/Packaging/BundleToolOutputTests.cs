@@ -159,9 +159,9 @@ public sealed class BundleToolOutputTests : AssetsTest
         Put("materials/Red.material.json", """{ "shader": "Standard", "color": [0, 1, 0] }""");
         var update = Folder("update");
 
-        Run(["hotupdate", Application.PackagedDataPath, _content, update]);
+        Run(["hotupdate", Application.PackagedDataPath, _content, update, "--sign", Framework.Tests.Assets.SignedSets.DevelopmentKeyFile]);
 
-        Assert.Equal(["AssetBundles", "materials.assetbundle"], Directory.GetFiles(update).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["AssetBundles", "AssetBundles.sig", "materials.assetbundle"], Directory.GetFiles(update).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         // Installed as a download would be: into the persistent bundle folder.
         Directory.CreateDirectory(AssetBundleUtility.GetPersistentDataPath());
         foreach (var file in Directory.GetFiles(update)) File.Copy(file, AssetBundleUtility.GetPersistentDataPath(Path.GetFileName(file)));

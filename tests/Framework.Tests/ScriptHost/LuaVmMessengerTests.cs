@@ -25,6 +25,33 @@ public class LuaVmMessengerTests : FrameworkTest
     private string[] Errors => Log.OfType(LogType.Error).Select(e => e.Condition).ToArray();
 
     [Fact]
+    public void A_failing_lua_listener_does_not_skip_the_others_and_a_restart_drops_the_old_vms_listeners()
+    {
+        Assert.True(LuaVmMessenger.RegisterMessageType("tick", typeof(Callback<int>)));
+        var hostSeen = new List<int>();
+        Messenger.AddListener<int>("tick", hostSeen.Add);
+        Messenger.MarkAsPermanent("tick");
+        _vm.DoString("""
+            local M = Host.LuaVmMessenger
+            seen = {}
+            M.AddListener('tick', function(n) error('script broke') end)
+            M.AddListener('tick', function(n) seen[#seen + 1] = n end)
+            """);
+
+        Messenger.Broadcast("tick", 1);
+        LuaVmMessenger.Broadcast("tick", 2L);
+
+        Assert.Equal(2L, _vm.DoString("return #seen")[0]);
+        Assert.Equal([1, 2], hostSeen);
+        Assert.Equal(2, Errors.Count(e => e.Contains("script broke")));
+
+        LuaVmMessenger.DropListenersOf(_vm);
+        Messenger.Broadcast("tick", 3);
+        Assert.Equal(2L, _vm.DoString("return #seen")[0]);
+        Assert.Equal([1, 2, 3], hostSeen);
+    }
+
+    [Fact]
     public void Lua_listeners_get_typed_arguments_and_share_the_bus_with_host_listeners()
     {
         Assert.True(LuaVmMessenger.RegisterMessageType("hp", typeof(Callback<int, string>)));

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Text;
 using GameEngine;
 
@@ -75,21 +76,106 @@ public class ScriptLoaderTests : ScriptHostTest
         Assert.Equal("ok", Global(manager, "secret"));
     }
 
-    [Fact]
-    public void Load_lua_file_prefers_the_persistent_copy_and_reads_the_language_bundle()
+    [Theory]
+    [InlineData("listed", "persistent")]
+    [InlineData("swapped after signing", "packaged")]
+    [InlineData("not listed", "packaged")]
+    [InlineData("manifest unsigned", "packaged")]
+    [InlineData("manifest rewritten after signing", "packaged")]
+    public void Load_lua_file_takes_the_persistent_copy_only_when_the_signed_installed_manifest_lists_it(string installed, string expected)
     {
         WritePackagedScripts(new Dictionary<string, string> { ["Common_Main.lua"] = "where = 'packaged'" });
         WriteScriptBundle(Define.persistentAssetsPath, LuaVmManager.LuaAssetbundleName,
             new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'persistent'"u8.ToArray() });
+        var persistent = Define.persistentAssetsPath + LuaVmManager.LuaAssetbundleName;
+        var listed = installed == "not listed" ? [] : new[] { (LuaVmManager.LuaAssetbundleName, File.ReadAllBytes(persistent)) };
+        Framework.Tests.Assets.SignedSets.Install(listed.Append(("other.assetbundle", new BundleWriter("other.assetbundle").ToBytes())));
+        if (installed == "swapped after signing")
+            WriteScriptBundle(Define.persistentAssetsPath, LuaVmManager.LuaAssetbundleName,
+                new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'swapped'"u8.ToArray() });
+        if (installed == "manifest unsigned") File.Delete(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles.sig"));
+        if (installed == "manifest rewritten after signing")
+        {
+            // Whoever can write the folder lists a copy of their own, but cannot sign for it.
+            var signature = File.ReadAllBytes(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles.sig"));
+            WriteScriptBundle(Define.persistentAssetsPath, LuaVmManager.LuaAssetbundleName,
+                new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'forged'"u8.ToArray() });
+            Framework.Tests.Assets.SignedSets.Install([(LuaVmManager.LuaAssetbundleName, File.ReadAllBytes(persistent))]);
+            File.WriteAllBytes(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles.sig"), signature);
+        }
         WritePackagedScripts(new Dictionary<string, string> { ["Item_Hero.lua"] = "return 'hero'" }, "config.ab");
+
         var manager = LuaVmManager.Instance;
         manager.StartRoutine(manager.LoadLuaFile());
         manager.OnInit();
-        Assert.Equal("persistent", Global(manager, "where"));
-        Assert.Contains(Log.Messages, m => m == "LoadLuaFilelua.ab, path = " + Define.persistentAssetsPath + "lua.ab");
+
+        Assert.Equal(expected, Global(manager, "where"));
+        var folder = expected == "persistent" ? Define.persistentAssetsPath : Define.streamingAssetsPath;
+        Assert.Contains(Log.Messages, m => m == "LoadLuaFilelua.ab, path = " + Path.GetFullPath(folder + "lua.ab") || m == "LoadLuaFilelua.ab, path = " + folder + "lua.ab");
         Assert.Contains(Log.Messages, m => m == "LoadLuaFileconfig.ab, path = " + Define.streamingAssetsPath + "config.ab");
+        Assert.Equal(expected == "packaged", Errors.Any(e => e.Contains("lua.ab") || e.Contains("installed update set is refused")));
         manager.SafeDoString("hero = require('Config.Item.Config_Hero')");
         Assert.Equal("hero", Global(manager, "hero"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_install_interrupted_after_its_commit_is_completed_at_the_next_start_and_one_before_it_is_discarded(bool committed)
+    {
+        WritePackagedScripts(new Dictionary<string, string> { ["Common_Main.lua"] = "where = 'packaged'" });
+        WritePackagedScripts(new Dictionary<string, string> { ["Item_Hero.lua"] = "return 'old hero'" }, "config.ab");
+        // The run was cut off after config.ab had moved into place and before lua.ab had.
+        var staging = AssetBundles.UpdateSetInstaller.StagingFolder;
+        WriteScriptBundle(Path.Combine(staging, "bundles"), LuaVmManager.LuaAssetbundleName,
+            new Dictionary<string, byte[]> { ["Common_Main.lua"] = "where = 'updated'"u8.ToArray() });
+        WriteScriptBundle(Define.persistentAssetsPath, "config.ab", new Dictionary<string, byte[]> { ["Item_Hero.lua"] = "return 'new hero'"u8.ToArray() });
+        var (manifest, signature) = Framework.Tests.Assets.SignedSets.Make([
+            (LuaVmManager.LuaAssetbundleName, File.ReadAllBytes(Path.Combine(staging, "bundles", LuaVmManager.LuaAssetbundleName))),
+            ("config.ab", File.ReadAllBytes(Define.persistentAssetsPath + "config.ab")),
+        ]);
+        if (committed)
+        {
+            File.WriteAllBytes(Path.Combine(staging, "manifest"), manifest);
+            File.WriteAllBytes(Path.Combine(staging, "manifest.sig"), signature);
+            File.WriteAllText(Path.Combine(staging, "commit.json"), """["lua.ab","config.ab"]""");
+        }
+
+        var manager = LuaVmManager.Instance;
+        manager.StartRoutine(manager.LoadLuaFile());
+        manager.OnInit();
+        manager.SafeDoString("hero = require('Config.Item.Config_Hero')");
+
+        // All of the new set or all of the old one, never new configuration with old scripts.
+        Assert.Equal(committed ? "updated" : "packaged", Global(manager, "where"));
+        Assert.Equal(committed ? "new hero" : "old hero", Global(manager, "hero"));
+        Assert.Equal(committed, File.Exists(AssetBundles.AssetBundleUtility.GetPersistentDataPath("AssetBundles")));
+        if (committed) Assert.False(Directory.Exists(staging));
+    }
+
+    [Fact]
+    public void Among_encrypted_scripts_a_plain_one_is_refused_and_so_is_one_that_does_not_decrypt()
+    {
+        var garbled = AESEncrypt.Encrypt("x = 1"u8.ToArray())[..^3];
+        WriteScriptBundle(Define.streamingAssetsPath, LuaVmManager.LuaAssetbundleName, new Dictionary<string, byte[]>
+        {
+            ["Common_Main.lua"] = AESEncrypt.Encrypt("main = true"u8.ToArray()),
+            ["Slipped_In.lua"] = "evil = true"u8.ToArray(),
+            ["Garbled.lua"] = garbled,
+        });
+        WritePackagedScripts(new Dictionary<string, string>(), "config.ab");
+        var manager = LuaVmManager.Instance;
+        manager.StartRoutine(manager.LoadLuaFile());
+        manager.OnInit();
+        manager.SafeDoString("require('Slipped.In')");
+        manager.SafeDoString("require('Garbled')");
+
+        Assert.Equal(true, Global(manager, "main"));
+        Assert.Null(Global(manager, "evil"));
+        Assert.False(manager.ScriptBundlesMissing);
+        Assert.Contains(Errors, e => e == "LoadLuaFile: the script Slipped_In.lua is not encrypted like the others; refused");
+        Assert.Contains(Errors, e => e == "LoadLuaFile: the script Garbled.lua does not decrypt with the script key; refused");
+        Assert.Equal(2, Errors.Count(e => e.StartsWith("Load lua script failed : ")));
     }
 
     [Fact]

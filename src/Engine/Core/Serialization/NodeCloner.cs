@@ -26,7 +26,7 @@ internal sealed class NodeCloner
         if (parent is not null && parent.IsDestroyed) throw new ArgumentException($"cannot clone \"{original.Name}\" under a destroyed parent", nameof(parent));
 
         var cloner = new NodeCloner();
-        var root = cloner.CopyStructure(original, parentClone: null);
+        var root = cloner.CopyStructure(original);
         try
         {
             cloner.CopyMembers();
@@ -56,7 +56,35 @@ internal sealed class NodeCloner
         return root;
     }
 
-    private Node CopyStructure(Node original, Node? parentClone)
+    /// <summary>Copies the nodes and components of the hierarchy, parents before children, with its own stack so any depth works.</summary>
+    private Node CopyStructure(Node original)
+    {
+        var root = CopyNode(original, parentClone: null);
+        try
+        {
+            var pending = new Stack<(Node Original, Node ParentClone)>();
+            PushChildren(original, root, pending);
+            while (pending.Count > 0)
+            {
+                var (node, parentClone) = pending.Pop();
+                PushChildren(node, CopyNode(node, parentClone), pending);
+            }
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(root);
+            throw;
+        }
+        return root;
+    }
+
+    private static void PushChildren(Node original, Node clone, Stack<(Node, Node)> pending)
+    {
+        var source = original.Transform;
+        for (int i = source.ChildCount - 1; i >= 0; i--) pending.Push((source.GetChild(i).Node, clone));
+    }
+
+    private Node CopyNode(Node original, Node? parentClone)
     {
         var clone = new Node(original.Name, scene: null, ui: original.Transform is UI.RectTransform);
         try
@@ -81,7 +109,6 @@ internal sealed class NodeCloner
                 _clones[component] = copy;
                 _components.Add((component, copy));
             }
-            for (int i = 0; i < source.ChildCount; i++) CopyStructure(source.GetChild(i).Node, clone);
         }
         catch when (parentClone is null)
         {

@@ -10,7 +10,7 @@ using Engine.Core;
 /// brace groups of comma-separated numbers, id first, such as "{1,2.5,0,-3},{2,0,0,1}". Values are
 /// taken in order by count alone; braces only mark the groups for the reader. Numbers are read in the
 /// invariant culture, since the tables are written the same way on every machine. A text that does not
-/// parse is logged as an error and yields an empty list.
+/// parse, or holds NaN or an infinity, is logged as an error and yields an empty list.
 /// </summary>
 [Engine.Scripting.ScriptFacing]
 public class ConfigBase
@@ -85,7 +85,8 @@ public class ConfigBase
         Span<float> numbers = stackalloc float[group.Length - 1];
         for (int i = 1; i < group.Length; i++)
         {
-            if (!float.TryParse(group[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i - 1]))
+            // NaN and the infinities parse as numbers, yet no placement can use them.
+            if (!float.TryParse(group[i], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i - 1]) || !float.IsFinite(numbers[i - 1]))
             {
                 bad = group[i];
                 return false;

@@ -5,7 +5,7 @@
 /// </summary>
 internal static class FileTree
 {
-    private const string TemporaryInfix = ".writing-";
+    public const string TemporaryInfix = ".writing-";
 
     public static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 

@@ -24,10 +24,14 @@ public sealed class TcpMessageClient : IDisposable
 {
     public const int HeaderBytes = 4;
     public const int MaxPacketBytes = 16 * 1024 * 1024;
+    /// <summary>Most bytes waiting in each direction: packets not yet sent, and packets received but not yet dispatched.</summary>
+    public const long MaxQueuedBytes = 32L * 1024 * 1024;
     public const int ConnectTimeoutMilliseconds = 10_000;
     private const int JoinTimeoutMilliseconds = 5_000;
 
     private readonly ConcurrentQueue<(TcpClientEvent Kind, byte[]? Data)> _events = new();
+    // Received bytes not yet dispatched: above the bound the receive thread waits, so the peer's sends wait too.
+    private long _receivedBytes;
     private Action<TcpClientEvent, byte[]?>? _handler;
     private LuaFunctionHandle? _luaHandler;
     private Connection? _connection;
@@ -104,6 +108,11 @@ public sealed class TcpMessageClient : IDisposable
             Logger.LogError("TcpMessageClient: cannot send, not connected");
             return false;
         }
+        if (connection.QueuedBytes + HeaderBytes + data.Length > MaxQueuedBytes)
+        {
+            Logger.LogError($"TcpMessageClient: {connection.QueuedBytes} bytes wait to be sent already; the packet of {data.Length} bytes is refused");
+            return false;
+        }
         var frame = StreamBufferPool.GetBuffer(HeaderBytes + data.Length);
         BinaryPrimitives.WriteInt32BigEndian(frame, data.Length);
         Buffer.BlockCopy(data, 0, frame, HeaderBytes, data.Length);
@@ -132,6 +141,9 @@ public sealed class TcpMessageClient : IDisposable
         }
     }
 
+    /// <summary>Received bytes that wait for <see cref="DispatchEvents"/>.</summary>
+    internal long ReceivedBytesWaiting => Interlocked.Read(ref _receivedBytes);
+
     /// <summary>Closes the connection, ends both threads and drops undispatched events; raises no event.</summary>
     public void Close()
     {
@@ -147,16 +159,22 @@ public sealed class TcpMessageClient : IDisposable
         _hooked = false;
     }
 
-    private void Post(TcpClientEvent kind, byte[]? data = null) => _events.Enqueue((kind, data));
+    private void Post(TcpClientEvent kind, byte[]? data = null)
+    {
+        if (data is not null) Interlocked.Add(ref _receivedBytes, data.Length);
+        _events.Enqueue((kind, data));
+    }
 
     private void DropEvents()
     {
         while (_events.TryDequeue(out var e)) Recycle(e.Data);
     }
 
-    private static void Recycle(byte[]? data)
+    private void Recycle(byte[]? data)
     {
-        if (data is { Length: > 0 }) StreamBufferPool.RecycleBuffer(data);
+        if (data is null) return;
+        Interlocked.Add(ref _receivedBytes, -data.Length);
+        if (data.Length > 0) StreamBufferPool.RecycleBuffer(data);
     }
 
     /// <summary>One connection attempt with its socket, send queue and two threads.</summary>
@@ -185,17 +203,29 @@ public sealed class TcpMessageClient : IDisposable
 
         internal int Pending => _sendQueue.Count;
 
+        private long _queuedBytes;
+
+        internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
         internal void Enqueue(byte[] frame)
         {
             try
             {
+                Interlocked.Add(ref _queuedBytes, frame.Length);
                 _sendQueue.Add(frame);
             }
             catch (InvalidOperationException)
             {
                 // Closed meanwhile: the frame is not sent.
+                Interlocked.Add(ref _queuedBytes, -frame.Length);
                 StreamBufferPool.RecycleBuffer(frame);
             }
+        }
+
+        private void Sent(byte[] frame)
+        {
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            StreamBufferPool.RecycleBuffer(frame);
         }
 
         internal void Close()
@@ -242,7 +272,7 @@ public sealed class TcpMessageClient : IDisposable
         {
             if (ConnectSocket()) WriteQueue();
             // Whatever was not sent goes back to the pool.
-            while (_sendQueue.TryTake(out var unsent)) StreamBufferPool.RecycleBuffer(unsent);
+            while (_sendQueue.TryTake(out var unsent)) Sent(unsent);
         }
 
         private void WriteQueue()
@@ -257,7 +287,7 @@ public sealed class TcpMessageClient : IDisposable
                     }
                     finally
                     {
-                        StreamBufferPool.RecycleBuffer(frame);
+                        Sent(frame);
                     }
                 }
             }
@@ -307,7 +337,7 @@ public sealed class TcpMessageClient : IDisposable
             var header = new byte[HeaderBytes];
             try
             {
-                while (ReceiveAll(header, HeaderBytes))
+                while (WaitForRoom() && ReceiveAll(header, HeaderBytes))
                 {
                     int length = BinaryPrimitives.ReadInt32BigEndian(header);
                     if (length is < 0 or > MaxPacketBytes)
@@ -335,6 +365,13 @@ public sealed class TcpMessageClient : IDisposable
             }
             if (!Ended) Logger.Log((object)$"TcpMessageClient: {_endpoint} closed the connection");
             End(TcpClientEvent.Closed);
+        }
+
+        /// <summary>Waits while the received packets that the main thread has not taken exceed the bound; false once the connection ended.</summary>
+        private bool WaitForRoom()
+        {
+            while (_owner.ReceivedBytesWaiting > MaxQueuedBytes && !Ended) Thread.Sleep(5);
+            return !Ended;
         }
 
         /// <summary>Fills the first <paramref name="count"/> bytes; false when the stream ended first.</summary>

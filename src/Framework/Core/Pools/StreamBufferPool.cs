@@ -9,17 +9,34 @@ namespace CustomDataStruct
     /// and detector count of that pool changes under it. Returned objects are zeroed; an object
     /// returned while it already rests in the pool is logged and ignored, so it is never handed to two
     /// users. At most 501 byte arrays rest idle; one returned beyond that is dropped (still counted as
-    /// returned). Scene loads do not empty these pools.
+    /// returned). Only small objects are kept (at most <see cref="MaxPooledSize"/> bytes each), and each
+    /// pool keeps at most <see cref="MaxRetainedBytes"/> in all, so a burst of large packets does not pin
+    /// their memory after the connection has closed. Scene loads do not empty these pools.
     /// </summary>
     public static class StreamBufferPool
     {
         public const int MaxIdleBuffers = 500;
+        public const int MaxPooledSize = 64 * 1024;
+        public const long MaxRetainedBytes = 4L << 20;
 
         private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = new();
         private static readonly Dictionary<int, Queue<byte[]>> bufferPool = new();
         private static readonly HashSet<byte[]> idleBuffers = new(ReferenceEqualityComparer.Instance);
         private static int streamCount;
         private static int bufferCount;
+        private static long streamBytes;
+        private static long bufferBytes;
+
+        /// <summary>The bytes the idle objects of both pools hold.</summary>
+        public static long RetainedBytes
+        {
+            get
+            {
+                lock (streamPool) lock (bufferPool) return streamBytes + bufferBytes;
+            }
+        }
+
+        private static bool Keeps(int size, long retained) => size <= MaxPooledSize && retained + size <= MaxRetainedBytes;
 
         private static readonly MemoryLeakDetecter streamDetecter = Detecter(typeof(StreamBuffer), 100, streamPool);
         private static readonly MemoryLeakDetecter bufferDetecter = Detecter(typeof(byte[]), 2000, bufferPool);
@@ -43,6 +60,7 @@ namespace CustomDataStruct
                 {
                     streamCount--;
                     stream = queue.Dequeue();
+                    streamBytes -= stream.size;
                     stream.inPool = false;
                     streamDetecter.SetPooledObjectCount(streamCount);
                     stream.SetDirections(canWrite, canRead);
@@ -61,7 +79,13 @@ namespace CustomDataStruct
                     EngineLog.LogError("StreamBufferPool.RecycleStream: this stream buffer is already in the pool; ignored");
                     return;
                 }
+                if (!Keeps(stream.size, streamBytes))
+                {
+                    streamDetecter.DecreseInstance();
+                    return;
+                }
                 var queue = QueueFor(streamPool, stream.size);
+                streamBytes += stream.size;
                 stream.ClearBuffer();
                 stream.ResetStream();
                 stream.inPool = true;
@@ -84,6 +108,7 @@ namespace CustomDataStruct
                     bufferCount--;
                     var buffer = queue.Dequeue();
                     idleBuffers.Remove(buffer);
+                    bufferBytes -= buffer.Length;
                     bufferDetecter.SetPooledObjectCount(bufferCount);
                     return buffer;
                 }
@@ -114,7 +139,8 @@ namespace CustomDataStruct
                 }
                 bufferDetecter.DecreseInstance();
                 // Past the cap the array is left to the collector; it still counts as returned.
-                if (bufferCount > MaxIdleBuffers) return;
+                if (bufferCount > MaxIdleBuffers || !Keeps(buffer.Length, bufferBytes)) return;
+                bufferBytes += buffer.Length;
                 System.Array.Clear(buffer);
                 idleBuffers.Add(buffer);
                 bufferCount++;
@@ -132,12 +158,14 @@ namespace CustomDataStruct
                     foreach (var stream in queue) stream.inPool = false;
                 streamPool.Clear();
                 streamCount = 0;
+                streamBytes = 0;
             }
             lock (bufferPool)
             {
                 bufferPool.Clear();
                 idleBuffers.Clear();
                 bufferCount = 0;
+                bufferBytes = 0;
             }
             streamDetecter.Clear();
             bufferDetecter.Clear();
