@@ -68,6 +68,7 @@ public sealed class DesktopHost
             RenderPipeline.Install(backend);
             UIRenderer.Install(ui);
             Input.Input.SetSource(new RaylibInputSource());
+            Input.Gyroscope.SetSource(new Input.KeyTiltGyroscope());
             // A desktop that reports a phone drives the touch paths with the mouse.
             Input.Input.SimulateTouchWithMouse = Application.IsMobilePlatform;
             Loop();
@@ -76,6 +77,7 @@ public sealed class DesktopHost
         finally
         {
             Input.Input.SetSource(null);
+            Input.Gyroscope.SetSource(null);
             UIRenderer.Uninstall();
             RenderPipeline.Uninstall();
             ui.Dispose();

@@ -139,6 +139,7 @@ public static class Input
         ReadTouches(dt);
         ReadPointer();
         foreach (var axis in s_axes) axis.Update(s_keys, dt);
+        Gyroscope.Update(dt);
     }
 
     private static void Poll()
@@ -269,5 +270,6 @@ public static class Input
         PointerHeld = PointerDown = PointerUp = false;
         MultiTouchEnabled = true;
         SimulateTouchWithMouse = false;
+        Gyroscope.Reset();
     }
 }
