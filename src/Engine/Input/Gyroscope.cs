@@ -14,9 +14,19 @@ namespace Engine.Input;
 public static class Gyroscope
 {
     private static IGyroscopeSource? s_source;
+    private static bool s_enabled;
 
-    /// <summary>Whether the gyroscope runs; it starts switched off, as on devices.</summary>
-    public static bool Enabled { get; set; }
+    /// <summary>Whether the gyroscope runs; it starts switched off, as on devices. Switching it on reads the device at once, so the first attitude seen is a real one.</summary>
+    public static bool Enabled
+    {
+        get => s_enabled;
+        set
+        {
+            if (s_enabled == value) return;
+            s_enabled = value;
+            Update(0f);
+        }
+    }
 
     /// <summary>The device's orientation as of this frame's input step.</summary>
     public static Quaternion Attitude { get; private set; } = Quaternion.Identity;
@@ -46,7 +56,7 @@ public static class Gyroscope
     internal static void Reset()
     {
         s_source = null;
-        Enabled = false;
+        s_enabled = false;
         Attitude = Quaternion.Identity;
     }
 }

@@ -16,8 +16,10 @@ public class GyroscopeTests : InputTest
         Assert.Equal(Quaternion.Identity, Gyroscope.Attitude);
 
         Gyroscope.Enabled = true;
-        Host.Step();
         Assert.Equal(Tipped, Gyroscope.Attitude);
+        device.Attitude = Quaternion.Identity;
+        Host.Step();
+        Assert.Equal(Quaternion.Identity, Gyroscope.Attitude);
 
         Gyroscope.SetSource(null);
         Host.Step();
