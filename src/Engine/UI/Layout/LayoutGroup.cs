@@ -207,7 +207,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
 
     protected internal override void OnDisable() => SetDirty();
 
-    public void OnRectResized()
+    public virtual void OnRectResized()
     {
         if (!LayoutDriving.Active) SetDirty();
     }
