@@ -9,8 +9,8 @@ namespace Zolt;
 /// (its place in its parent, used as the centre in the children's space), evenly or
 /// <see cref="Spacing"/> degrees apart, starting <see cref="Offset"/> degrees counter-clockwise from
 /// straight up; <see cref="Clockwise"/> walks the child list from its end. It places the children
-/// when a setting changes, when enabled, when its rectangle is resized, when its children change and
-/// on <see cref="ManualUpdateLayout"/>; the layout pass itself only collects them, and sizes nothing.
+/// when a setting changes, when enabled, when its rectangle is resized, when its children change
+/// (noticed once a frame or by the layout pass) and on <see cref="ManualUpdateLayout"/>; it sizes nothing.
 /// </summary>
 [ScriptFacing]
 public class CircleLayoutGroup : LayoutGroup
@@ -32,6 +32,8 @@ public class CircleLayoutGroup : LayoutGroup
     public EMode mode = EMode.AverageFill;
     public bool clockwise = true;
 
+    private readonly List<RectTransform> _placed = new();
+
     public bool LookAtToPivot { get => lookAtToPivot; set { lookAtToPivot = value; Place(); } }
 
     public float Offset { get => offset; set { offset = value; Place(); } }
@@ -51,16 +53,24 @@ public class CircleLayoutGroup : LayoutGroup
         Place();
     }
 
+    /// <summary>Collects the children; a set that differs from the one last placed (children added, removed, activated or reordered) is placed at once.</summary>
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        if (!Children.SequenceEqual(_placed)) Place();
+    }
+
     public override void CalculateLayoutInputVertical() { }
 
     protected override void ArrangeAlongAxis(RectAxis axis) { }
 
     protected override bool DrivesChildSize(RectAxis axis) => false;
 
+    // Collected afresh: the list of the last layout pass is empty before the first one (a scene just loaded).
     protected override void OnEnable()
     {
         base.OnEnable();
-        Place();
+        ManualUpdateLayout();
     }
 
     public override void OnRectResized()
@@ -74,6 +84,8 @@ public class CircleLayoutGroup : LayoutGroup
     private void Place()
     {
         var children = Children;
+        _placed.Clear();
+        _placed.AddRange(children);
         int c = children.Count;
         if (c == 0) return;
         float step = mode == EMode.FixedStep ? spacing : ONE_CIRCLE / c;
