@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -24,6 +25,7 @@ public class HollowImage : Graphic
     /// <summary>Draw the frame with its hole; off fills the whole rectangle.</summary>
     public bool ShowHollowOut = true;
 
+    private float _lastGoodRadius = 10f;
     private RectTransform? outer_trans;
     private Vector2 inner_rt, inner_lb, outer_rt, outer_lb;
 
@@ -64,7 +66,13 @@ public class HollowImage : Graphic
 
     protected override void FillVertices(VertexBuilder vertices)
     {
+        if (!float.IsFinite(Radius))
+        {
+            EngineLog.LogError($"HollowImage \"{Node.Name}\": a radius divisor of {Radius} is not a number; {_lastGoodRadius} is kept");
+            Radius = _lastGoodRadius;
+        }
         if (Radius < 0f) Radius = 0f;
+        _lastGoodRadius = Radius;
         if (TriangleNum < 1) TriangleNum = 1;
         float w = MathF.Abs(inner_lb.X - inner_rt.X), h = MathF.Abs(inner_lb.Y - inner_rt.Y);
         // A radius over half the height would carry the arcs past the hole's other edge.

@@ -74,6 +74,22 @@ public class HollowImageTests : UITest
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_radius_that_is_not_a_number_is_refused_and_the_last_one_kept(float radius)
+    {
+        var frame = Frame(new Vector2(100, 60), f => f.Radius = 4f);
+        frame.Radius = radius;
+        frame.SetVerticesDirty();
+        Engine.UI.Canvas.ForceUpdateCanvases();
+        Assert.Equal(4f, frame.Radius);
+        Assert.Single(Log.OfType(Engine.Core.LogType.Error));
+        Assert.All(frame.Mesh.Vertices.ToArray(), v => Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y)));
+        // Corners of a quarter of the hole's width (100 / 4), as before.
+        Near(new Vector2(0, 15), new Vector2(frame.Mesh.Vertices[9].Position.X, frame.Mesh.Vertices[9].Position.Y));
+    }
+
+    [Theory]
     [InlineData(0, 60)]
     [InlineData(100, 0)]
     [InlineData(0, 0)]
