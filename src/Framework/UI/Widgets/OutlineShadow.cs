@@ -7,7 +7,7 @@ namespace UIExtend;
 
 /// <summary>
 /// A drop shadow and a four-way outline in one effect: the mesh becomes the shadow copy, four
-/// outline copies offset diagonally, and the graphic itself on top (six times the vertices). Each
+/// outline copies offset diagonally, and the graphic itself on top (six times the triangles). Each
 /// offset component is limited to ±<see cref="kMaxEffectDistance"/>; a distance that is not a
 /// number is refused with a logged error.
 /// </summary>
@@ -22,7 +22,8 @@ public class OutlineShadow : VertexEffect
     public Vector2 m_ShadowEffectDistance = new(1f, -1f);
     public bool m_ShadowUseGraphicAlpha = true;
 
-    private readonly List<CanvasVertex> _triangles = new();
+    private CanvasVertex[] _vertices = [];
+    private int[] _indices = [];
 
     public Color outlineEffectColor { get => m_OutlineEffectColor; set => Store(ref m_OutlineEffectColor, value); }
 
@@ -56,32 +57,45 @@ public class OutlineShadow : VertexEffect
 
     public override void ModifyVertices(VertexBuilder vertices)
     {
-        vertices.GetTriangleList(_triangles);
-        int n = _triangles.Count;
+        int n = vertices.VertexCount;
         if (n == 0) return;
-        if (_triangles.Capacity < 6 * n) _triangles.Capacity = 6 * n;
-        // Each pass turns the source block at the end into a copy and appends the source again.
-        ApplyCopy(n, m_ShadowEffectColor, m_ShadowEffectDistance, m_ShadowUseGraphicAlpha);
+        // Worked on the indexed mesh: the same triangles in the same order as six copies of the
+        // triangle list (shadow, four outlines, then the source on top), with fewer vertices to copy.
+        if (_vertices.Length < n) _vertices = new CanvasVertex[n];
+        if (_indices.Length < vertices.IndexCount) _indices = new int[vertices.IndexCount];
+        vertices.Vertices.CopyTo(_vertices);
+        int indexCount = vertices.IndexCount;
+        vertices.Indices.CopyTo(_indices);
+        vertices.Clear();
         var d = m_OutlineEffectDistance;
-        ApplyCopy(n, m_OutlineEffectColor, d, m_OutlineUseGraphicAlpha);
-        ApplyCopy(n, m_OutlineEffectColor, new Vector2(d.X, -d.Y), m_OutlineUseGraphicAlpha);
-        ApplyCopy(n, m_OutlineEffectColor, new Vector2(-d.X, d.Y), m_OutlineUseGraphicAlpha);
-        ApplyCopy(n, m_OutlineEffectColor, -d, m_OutlineUseGraphicAlpha);
-        vertices.SetTriangleList(_triangles);
+        AddCopy(vertices, n, indexCount, m_ShadowEffectColor, m_ShadowEffectDistance, m_ShadowUseGraphicAlpha);
+        AddCopy(vertices, n, indexCount, m_OutlineEffectColor, d, m_OutlineUseGraphicAlpha);
+        AddCopy(vertices, n, indexCount, m_OutlineEffectColor, new Vector2(d.X, -d.Y), m_OutlineUseGraphicAlpha);
+        AddCopy(vertices, n, indexCount, m_OutlineEffectColor, new Vector2(-d.X, d.Y), m_OutlineUseGraphicAlpha);
+        AddCopy(vertices, n, indexCount, m_OutlineEffectColor, -d, m_OutlineUseGraphicAlpha);
+        int first = vertices.VertexCount;
+        for (int i = 0; i < n; i++) vertices.AddVertex(_vertices[i]);
+        AddTriangles(vertices, first, indexCount);
     }
 
-    private void ApplyCopy(int n, Color color, Vector2 offset, bool useGraphicAlpha)
+    private void AddCopy(VertexBuilder vertices, int n, int indexCount, Color color, Vector2 offset, bool useGraphicAlpha)
     {
-        int start = _triangles.Count - n;
         var effect = ByteColor.FromColor(color);
-        for (int i = start; i < start + n; i++)
+        var shift = new Vector3(offset, 0f);
+        int first = vertices.VertexCount;
+        for (int i = 0; i < n; i++)
         {
-            var source = _triangles[i];
-            _triangles.Add(source);
-            var copy = source;
-            copy.Position += new Vector3(offset, 0f);
-            copy.Color = useGraphicAlpha ? effect with { A = (byte)(effect.A * source.Color.A / 255) } : effect;
-            _triangles[i] = copy;
+            var copy = _vertices[i];
+            copy.Position += shift;
+            copy.Color = useGraphicAlpha ? effect with { A = (byte)(effect.A * copy.Color.A / 255) } : effect;
+            vertices.AddVertex(copy);
         }
+        AddTriangles(vertices, first, indexCount);
+    }
+
+    private void AddTriangles(VertexBuilder vertices, int first, int indexCount)
+    {
+        for (int i = 0; i + 2 < indexCount; i += 3)
+            vertices.AddTriangle(first + _indices[i], first + _indices[i + 1], first + _indices[i + 2]);
     }
 }
