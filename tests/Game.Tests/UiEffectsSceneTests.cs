@@ -33,6 +33,35 @@ public sealed class UiEffectsSceneTests : GameTest
         Assert.Equal("Underline", At("Link").Transform.GetChild(0).Node.Name);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void The_stars_follow_the_tilt_and_the_button_animates_the_radar_to_new_values()
+    {
+        var device = new Engine.Input.ManualGyroscope();
+        Engine.Input.Gyroscope.SetSource(device);
+        Scenes.LoadScene("UiEffects");
+        Host.Run(70);
+        var stars = At("Stars").Transform;
+        Assert.Equal(Vector3.Zero, stars.LocalPosition);
+
+        // Tipped 10 degrees the way the engine reads as +10 about x: the layer moves 2 units a degree, up to its limit of 40.
+        var q = Engine.Maths.Rotations.FromEuler(10, 0, 0);
+        device.Attitude = new Quaternion(q.X, q.Y, -q.Z, -q.W);
+        Host.Step();
+        Assert.Equal(20f, stars.LocalPosition.X, 3);
+        q = Engine.Maths.Rotations.FromEuler(40, 0, 0);
+        device.Attitude = new Quaternion(q.X, q.Y, -q.Z, -q.W);
+        Host.Step();
+        Assert.Equal(40f, stars.LocalPosition.X, 3);
+
+        var radar = At("Radar").GetComponent<RadarMap>()!;
+        At("RadarButton").GetComponent<Button>()!.OnClick.Invoke();
+        Host.Step();
+        Assert.True(radar.IsAnimating);
+        Host.Run(60);
+        float[] second = [0.3f, 1f, 0.5f, 0.9f, 0.2f, 0.6f];
+        for (int i = 0; i < second.Length; i++) Assert.Equal(second[i], radar.Values[i], 5);
+    }
 }
 
 /// <summary>The UI effects screen drawn on the GPU: each effect's colours where it puts them.</summary>
