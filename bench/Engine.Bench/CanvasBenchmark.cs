@@ -24,7 +24,7 @@ public class CanvasBenchmark
     public const int TextsPerPanel = 5;
 
     // 25 characters each; a space makes a zero-area quad like any other character.
-    private static readonly string[] s_lines =
+    internal static readonly string[] s_lines =
     [
         "Loading <b>assets</b> 资源加载中..50%",
         "<color=#FFCC00>Gold</color> 金币 x1200 获得 +35 gold",
@@ -128,7 +128,7 @@ public class CanvasBenchmark
     public void Unchanged() => Canvas.ForceUpdateCanvases();
 
     // Benchmarks run from a generated folder, so the repository is found from this source file.
-    private static string FindRepository([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    internal static string FindRepository([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;

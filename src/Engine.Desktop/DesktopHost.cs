@@ -92,6 +92,7 @@ public sealed class DesktopHost
             UIRenderer.Install(ui);
             Input.Input.SetSource(new RaylibInputSource());
             Audio.DesktopAudio.Start(_silent);
+            Input.Gyroscope.SetSource(new Input.KeyTiltGyroscope());
             // A desktop that reports a phone drives the touch paths with the mouse.
             Input.Input.SimulateTouchWithMouse = Application.IsMobilePlatform;
             Loop();
@@ -102,6 +103,7 @@ public sealed class DesktopHost
             Input.Input.SetSource(null);
             if (_fixedDelta is not null) Time.SetRealtimeSource(null);
             Audio.DesktopAudio.Stop();
+            Input.Gyroscope.SetSource(null);
             UIRenderer.Uninstall();
             RenderPipeline.Uninstall();
             ui.Dispose();

@@ -93,6 +93,14 @@ public sealed class Routine : IAwaitable
         }
     }
 
+    // A NaN or infinite wait would never end (NaN compares false with every time): it counts as none.
+    private static double FiniteWait(float seconds)
+    {
+        if (float.IsFinite(seconds)) return seconds;
+        EngineLog.LogError($"Routine: a wait of {seconds} seconds is not a number of seconds; it counts as 0");
+        return 0;
+    }
+
     /// <summary>Records what the routine waits for; false when it can go on at once.</summary>
     private bool Wait(object? value)
     {
@@ -107,12 +115,12 @@ public sealed class Routine : IAwaitable
                 break;
             case WaitForSeconds w:
                 Kind = WaitKind.Seconds;
-                WakeTime = Time.TimeAsDouble + w.Seconds;
+                WakeTime = Time.TimeAsDouble + FiniteWait(w.Seconds);
                 WakeFrame = Time.FrameCount + 1;
                 break;
             case WaitForSecondsRealtime r:
                 Kind = WaitKind.Realtime;
-                WakeTime = Time.RealtimeAsDouble + r.Seconds;
+                WakeTime = Time.RealtimeAsDouble + FiniteWait(r.Seconds);
                 WakeFrame = Time.FrameCount + 1;
                 break;
             case WaitForEndOfFrame:

@@ -312,20 +312,32 @@ public class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = Rotations.LookRotation(value);
+        set
+        {
+            // A zero (or broken) direction names no rotation: keep the one there is.
+            if (IsDirection(value)) Rotation = Rotations.LookRotation(value);
+        }
     }
 
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
-        set => Rotation = Rotations.FromToRotation(Vector3.UnitX, value);
+        set
+        {
+            if (IsDirection(value)) Rotation = Rotations.FromToRotation(Vector3.UnitX, value);
+        }
     }
 
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = Rotations.FromToRotation(Vector3.UnitY, value);
+        set
+        {
+            if (IsDirection(value)) Rotation = Rotations.FromToRotation(Vector3.UnitY, value);
+        }
     }
+
+    private static bool IsDirection(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && v.LengthSquared() > 1e-12f;
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

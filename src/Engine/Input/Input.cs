@@ -140,6 +140,7 @@ public static class Input
         ReadTouches(dt);
         ReadPointer();
         foreach (var axis in s_axes) axis.Update(s_keys, dt);
+        Gyroscope.Update(dt);
     }
 
     private static void Poll()
@@ -270,5 +271,6 @@ public static class Input
         PointerHeld = PointerDown = PointerUp = false;
         MultiTouchEnabled = true;
         SimulateTouchWithMouse = false;
+        Gyroscope.Reset();
     }
 }

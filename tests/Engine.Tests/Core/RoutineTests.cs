@@ -177,4 +177,18 @@ public class RoutineTests : EngineTest
         Assert.Empty(_log);
         Assert.NotEmpty(Log.OfType(LogType.Error));
     }
+
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(float.NegativeInfinity, true)]
+    [InlineData(float.NaN, true)]
+    public void A_wait_that_is_not_a_number_of_seconds_counts_as_none_with_an_error(float seconds, bool realtime)
+    {
+        Host.Step();
+        _host.StartRoutine(Steps("w", realtime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds)));
+        Host.Step();
+        Assert.Equal(["w0@1", "w1@2"], _log);
+        Assert.Single(Log.OfType(LogType.Error), e => e.Condition.Contains("counts as 0"));
+    }
 }

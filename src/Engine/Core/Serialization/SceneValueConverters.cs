@@ -43,6 +43,7 @@ public static class SceneValueConverters
         Register(ReadVector4);
         Register(ReadRotation);
         Register(ReadColor);
+        Register(j => ByteColor.FromColor(ReadColor(j)));
         Register(ReadCurve);
     }
 

@@ -18,8 +18,10 @@ public enum FitMode
 /// so the rectangle grows and shrinks around its content about its pivot. It runs before the node's
 /// group places the children, so they are laid out in the fitted rectangle. Under a parent group,
 /// fit only the axes the parent does not control: the parent's size would lose to the fitter's.
+/// Subclasses that size something more from the fitted size do it in <see cref="OnFitted"/>, which
+/// runs inside the layout pass, so what it resizes starts no further rebuild of this fitter.
 /// </summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectResizeHandler
+public class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectResizeHandler
 {
     private FitMode _horizontalFit;
     private FitMode _verticalFit;
@@ -43,6 +45,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectR
         try
         {
             rect.SetSizeWithCurrentAnchors(axis, size);
+            OnFitted(rect, axis);
         }
         finally
         {
@@ -57,6 +60,9 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectR
         if (rect.Parent is RectTransform parent && LayoutRebuild.HasActive<ILayoutGroup>(parent.Node)) LayoutRebuild.MarkForRebuild(rect);
     }
 
+    /// <summary>Runs after the rectangle was fitted along <paramref name="axis"/> (never for an unconstrained axis).</summary>
+    protected virtual void OnFitted(RectTransform rect, RectAxis axis) { }
+
     private void SetFit(ref FitMode field, FitMode value)
     {
         if (!Enum.IsDefined(value))
@@ -69,7 +75,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectR
         SetDirty();
     }
 
-    private void SetDirty() => LayoutRebuild.MarkForRebuild(Node.RectTransform);
+    protected void SetDirty() => LayoutRebuild.MarkForRebuild(Node.RectTransform);
 
     protected internal override void OnEnable()
     {
@@ -80,7 +86,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectR
     protected internal override void OnDisable() => SetDirty();
 
     // A width set from outside can change a wrapped content's preferred height.
-    public void OnRectResized()
+    public virtual void OnRectResized()
     {
         if (!LayoutDriving.Active) SetDirty();
     }

@@ -207,15 +207,20 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
 
     protected internal override void OnDisable() => SetDirty();
 
-    public void OnRectResized()
+    public virtual void OnRectResized()
     {
         if (!LayoutDriving.Active) SetDirty();
     }
 
     protected internal override void LateUpdate()
     {
-        if (ChildrenChanged()) SetDirty();
+        if (!ChildrenChanged()) return;
+        SetDirty();
+        OnChildrenChanged();
     }
+
+    /// <summary>Runs in the frame in which the set of laid-out children or one of their sizes was found changed, after the rebuild was asked for.</summary>
+    protected virtual void OnChildrenChanged() { }
 
     private void RememberChildSizes()
     {

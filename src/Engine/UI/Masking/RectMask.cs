@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// rectangle, in drawing and in UI raycasts. The test happens in the rectangle's own space, so a
 /// rotated or scaled mask clips to its true outline; nested masks clip to their overlap.
 /// </summary>
-public sealed class RectMask : Behaviour
+public class RectMask : Behaviour
 {
     public RectTransform RectTransform =>
         Node.RectTransform ?? throw new InvalidOperationException($"RectMask on \"{Node.Name}\" needs a UI node (see Node.CreateUI)");

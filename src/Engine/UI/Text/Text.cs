@@ -133,6 +133,23 @@ public class Text : Graphic, ILayoutElement
     internal IEnumerable<(int Codepoint, Vector2 Pen)> QuadSources =>
         _layout.Placed.Select(p => (_elements[p.Element].Kind == TextElementKind.Quad ? 0xFFFC : _elements[p.Element].Codepoint, p.Pen));
 
+    /// <summary>
+    /// Fills <paramref name="lines"/> (cleared first) with the line of each quad of the last fill, in
+    /// quad order, counted from 0 at the first line shown: effects that work per line read it.
+    /// </summary>
+    public void GetQuadLines(List<int> lines)
+    {
+        lines.Clear();
+        int line = -1;
+        float baseline = float.NaN;
+        foreach (var placed in _layout.Placed)
+        {
+            if (placed.Pen.Y != baseline) line++;
+            baseline = placed.Pen.Y;
+            lines.Add(line);
+        }
+    }
+
     public float MinWidth => 0f;
 
     /// <summary>The width of the text's widest line without wrapping.</summary>
