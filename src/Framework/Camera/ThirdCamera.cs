@@ -20,6 +20,8 @@ public partial class ThirdCamera : Behaviour
 {
     public const string CameraModeKey = "CameraMode";
     public const string NoMountError = "模型没有相机挂点，请配置";
+    // Layers 0 to 7 without this one block the view; held in an array so the per-frame mask allocates nothing.
+    private static readonly string[] s_skillLayer = ["Skill"];
 
     public DefaultArgs2D defaultArgs2d = new();
     public DefaultArgs3D defaultArgs3d = new();
@@ -253,7 +255,7 @@ public partial class ThirdCamera : Behaviour
 
     private void ObstacleTest(float dt)
     {
-        int mask = 0xFF & ~Layers.GetMask("Skill");
+        int mask = 0xFF & ~Layers.GetMask(s_skillLayer);
         var mount = cameraPoint!.Position;
         var end = mount + Vectors.NormalizedOrZero(offset) * maxDistance;
         realDistance = Physics.Linecast(mount, end, out var hit, mask)
