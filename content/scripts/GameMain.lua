@@ -79,6 +79,7 @@ local function enterWorld()
         unit:SetActive(true)
         require("Camera.WorldCamera").Attach(unit)
         require("Camera.ViewModes").Attach(unit)
+        require("Camera.Occluders").Attach(unit)
     else
         Host.Logger.LogError("GameMain: no unit at " .. LAUNCH_NODE .. "/" .. UNIT_NAME)
     end

@@ -51,6 +51,17 @@ public sealed class ViewModeTests : GameTest
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void The_main_camera_fades_occluders_in_front_of_the_unit()
+    {
+        StartAndRunUntil(Program.StartScene, RigsPlaced);
+        Host.Run(3);
+        var collider = Node.Find("Main Camera")!.GetComponent<CameraCollider>();
+        Assert.NotNull(collider);
+        Assert.Same(Node.Find("GameLuach/Unit")!.Transform, collider!.mainPlayer);
+        Assert.Empty(Errors);
+    }
+
     private void Press(ManualInputSource input, Key key)
     {
         input.PressKey(key);
