@@ -125,6 +125,22 @@ public class CameraColliderTests : FrameworkTest
     }
 
     [Fact]
+    public void While_there_is_no_main_camera_nothing_is_tested_and_a_new_one_is_found()
+    {
+        var wall = Wall("Wall", -5f);
+        EngineObject.DestroyImmediate(_collider.GetComponent<Camera>());
+        MovedFrame();
+        Frames(2);
+        Assert.Equal(1f, CutOff(wall));
+        Assert.Empty(Log.OfType(LogType.Exception));
+
+        _collider.Node.AddComponent<Camera>().Node.Tag = Camera.MainCameraTag;
+        MovedFrame();
+        Frames();
+        Assert.Equal(0.87f, CutOff(wall), 3);
+    }
+
+    [Fact]
     public void The_collider_target_is_set_only_on_a_camera_that_has_the_collider()
     {
         var bare = new Node("Bare camera").AddComponent<Camera>();
