@@ -26,8 +26,8 @@ public class CameraRigManager : ComponentSingleton<CameraRigManager>
 
     public FreeLookCamera? freeLookCamera;
 
-    /// <summary>The bag-view rig (set in the scene); registered when it is a rig.</summary>
-    public Behaviour? bagViewCamera;
+    /// <summary>The bag-view rig (set in the scene).</summary>
+    public BagViewCamera? bagViewCamera;
 
     private CameraType cameraType = CameraType.Free;
     private Transform? m_MainPlayer;
@@ -43,7 +43,7 @@ public class CameraRigManager : ComponentSingleton<CameraRigManager>
     protected override void Awake()
     {
         if (Alive(freeLookCamera)) cameraRigDic[CameraType.Free] = freeLookCamera!;
-        if (Alive(bagViewCamera) && bagViewCamera is ICameraRig bag) cameraRigDic[CameraType.Bag] = bag;
+        if (Alive(bagViewCamera)) cameraRigDic[CameraType.Bag] = bagViewCamera!;
         if (ChildRig(FashionViewCameraName) is { } fashion) cameraRigDic[CameraType.Fashion] = fashion;
         if (ChildRig(CloseupCameraName) is { } closeup) cameraRigDic[CameraType.Closeup] = closeup;
     }

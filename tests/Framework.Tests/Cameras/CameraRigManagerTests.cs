@@ -26,14 +26,16 @@ public class CameraRigManagerTests : CameraRigTest
         return (shake, vc);
     }
 
-    private (RecordingRig Free, RecordingRig Bag, RecordingRig Fashion, RecordingRig Closeup) FourRigs()
+    private (RecordingRig Free, RecordingBagRig Bag, RecordingRig Fashion, RecordingRig Closeup) FourRigs()
     {
         ManagerNode = new Node("CameraRigManager");
         ManagerNode.SetActive(false);
         Manager = ManagerNode.AddComponent<CameraRigManager>();
         var fashion = Rig(CameraRigManager.FashionViewCameraName, ManagerNode.Transform);
         var closeup = Rig(CameraRigManager.CloseupCameraName, ManagerNode.Transform);
-        var bag = Rig("Bag", ManagerNode.Transform);
+        var bagNode = new Node("Bag");
+        bagNode.Transform.SetParent(ManagerNode.Transform, false);
+        var bag = bagNode.AddComponent<RecordingBagRig>();
         Manager.bagViewCamera = bag;
         ManagerNode.SetActive(true);
         // The free-look slot holds the real camera; a recording stand-in sits beside it in the registry.

@@ -20,6 +20,18 @@ public sealed class RecordingRig : Behaviour, ICameraRig
     }
 }
 
+/// <summary>The bag rig's slot takes only a bag-view camera; this one records its switches like <see cref="RecordingRig"/>.</summary>
+public sealed class RecordingBagRig : BagViewCamera
+{
+    public readonly List<bool> Calls = new();
+
+    public override void SetEnable(bool isEnabled)
+    {
+        Calls.Add(isEnabled);
+        RecordingRig.Order.Add(Name + (isEnabled ? " on" : " off"));
+    }
+}
+
 /// <summary>
 /// A world as the game builds it: the main camera with its brain, a rig manager whose child carries
 /// the free-look camera (virtual camera with a follow body), a player with its camera mount, and a

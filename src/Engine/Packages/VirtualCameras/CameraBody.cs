@@ -16,6 +16,9 @@ public abstract class CameraBody : Component
     /// <summary>Sets <paramref name="pose"/>'s position (and, where the body decides it, its rotation) for this frame.</summary>
     internal abstract void Place(VirtualCamera camera, Transform follow, ref CameraPose pose, float deltaTime);
 
+    /// <summary>Whether the body places the camera only while it has a follow target (a path-bound body does not; it is given no target).</summary>
+    internal virtual bool NeedsFollow => true;
+
     internal void BeginFrame()
     {
         if (!_hasCurrent) return;

@@ -71,7 +71,7 @@ public sealed class VirtualCamera : Behaviour
             Orthographic = Lens.Orthographic,
             OrthographicSize = Lens.OrthographicSize,
         };
-        if (Body is { } body && Alive(Follow)) body.Place(this, Follow!, ref pose, deltaTime);
+        if (Body is { } body && (Alive(Follow) || !body.NeedsFollow)) body.Place(this, Follow!, ref pose, deltaTime);
         if (Aim is { } aim && Alive(LookAt)) aim.Aim(this, LookAt!, ref pose, deltaTime);
         _pose = pose;
         return pose;

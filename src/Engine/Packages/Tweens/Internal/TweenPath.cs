@@ -82,8 +82,7 @@ internal sealed class TweenPath
         // last one heading straight along the end segments.
         Vector3 p0 = segment > 0 ? _points[segment - 1] : 2f * p1 - p2;
         Vector3 p3 = segment + 2 < _points.Length ? _points[segment + 2] : 2f * p2 - p1;
-        float u2 = u * u, u3 = u2 * u;
-        return 0.5f * (2f * p1 + (p2 - p0) * u + (2f * p0 - 5f * p1 + 4f * p2 - p3) * u2 + (3f * p1 - p0 - 3f * p2 + p3) * u3);
+        return CatmullRom.Point(p0, p1, p2, p3, u);
     }
 
     private Vector3 StartDirection() => Direction(_points[0], PointOnSegment(0, 1f / (_piecesPerSegment * 4)));
