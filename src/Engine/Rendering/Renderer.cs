@@ -74,6 +74,9 @@ public abstract class Renderer : Behaviour
 
     public Vector4 RealtimeLightmapScaleOffset = new(1, 1, 0, 0);
 
+    /// <summary>Whether the renderer casts shadows; kept for a shadow pass (the pipeline draws no shadow maps yet, as with its shadow distance).</summary>
+    public bool CastShadows = true;
+
     /// <summary>Whether the renderer is lit by the light probes around it.</summary>
     public bool UseLightProbes = true;
 
