@@ -96,10 +96,17 @@ public sealed class SkillIndicatorTests : FrameworkTest
         AssertNear(-Vector3.UnitZ, sector.Transform.Forward, "following it");
         AssertNear(new Vector3(3, 3, 5), sector.m_transInter!.LocalScale, "half full");
 
+        // A diagonal target, with the sector under a parent node.
+        var parent = new Node("Parent");
+        sector.Transform.SetParent(parent.Transform);
+        target.Position = new Vector3(-2.9f, 0f, 2.8f);
+        Steps(1);
+        AssertNear(Vector3.Normalize(new Vector3(-2.9f, 0, 2.8f)), sector.Transform.Forward, "diagonal");
+
         // The target on the sector itself: no direction, the facing stays.
         target.Position = sector.Transform.Position;
         Steps(1);
-        AssertNear(-Vector3.UnitZ, sector.Transform.Forward, "kept");
+        AssertNear(Vector3.Normalize(new Vector3(-2.9f, 0, 2.8f)), sector.Transform.Forward, "kept");
     }
 
     public static TheoryData<float, float, float> FollowLengths => new()
