@@ -6,8 +6,9 @@ using Engine.Scripting;
 namespace Game;
 
 /// <summary>
-/// Shows whether its node stands in the attacker's rectangular hit area: the node's renderer draws
-/// with <see cref="InArea"/> while it does and with <see cref="OutOfArea"/> otherwise. The area's size
+/// Shows whether its node stands in the attacker's rectangular hit area: the node's renderer is
+/// tinted <see cref="InArea"/> while it does and <see cref="OutOfArea"/> otherwise, on its own material
+/// instance, so what else is set there (a fade's cut-off) stays. The area's size
 /// comes from the skill configuration, which the battle script sets; with no length there is no area.
 /// </summary>
 [ScriptFacing]
@@ -16,8 +17,8 @@ public sealed class HitAreaTint : Behaviour
     public Node? Attacker;
     public float Length;
     public float Width;
-    public Material? InArea;
-    public Material? OutOfArea;
+    public Color InArea = new(0.95f, 0.8f, 0.2f);
+    public Color OutOfArea = new(0.2f, 0.4f, 1f);
 
     public bool IsInArea { get; private set; }
 
@@ -27,7 +28,6 @@ public sealed class HitAreaTint : Behaviour
         var renderer = GetComponent<MeshRenderer>();
         if (!Alive(Attacker) || renderer is null) return;
         IsInArea = Length > 0f && AttackRange.IsInRectangle(Attacker!.Transform, Transform, Length, Width);
-        var material = IsInArea ? InArea : OutOfArea;
-        if (material is not null) renderer.Material = material;
+        if (renderer.OwnMaterial is { } material) material.Color = IsInArea ? InArea : OutOfArea;
     }
 }

@@ -44,10 +44,10 @@ public sealed class BattleSkillTests : GameTest
         Assert.True(Vector3.Distance(target, ball.Position) < 1e-3f, $"the ball is at {ball.Position}, thrown to {target}");
 
         RunUntil(() => tint.IsInArea, "the dummy walking into the hit area");
-        Assert.Equal("YellowCapsule", renderer.Material!.Name);
+        Assert.Equal(tint.InArea, renderer.MaterialForDrawing!.Color);
         Assert.InRange(dummy.Transform.Position.X, -0.81f, 0.81f);
         RunUntil(() => !tint.IsInArea, "the dummy walking out of the hit area");
-        Assert.Equal("BlueMarker", renderer.Material!.Name);
+        Assert.Equal(tint.OutOfArea, renderer.MaterialForDrawing!.Color);
         Assert.Empty(Errors);
     }
 }

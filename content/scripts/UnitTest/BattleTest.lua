@@ -29,6 +29,7 @@ end
 function BattleTest.Start()
     NoteStep("BattleTest.Start")
     BattleTest.Skill = require("UnitTest.BattleSkill").Apply()
+    require("UnitTest.BattleIndicators").Start()
     local relays = Host.AnimatorLuaManager.Instance
     relays:RegisterEnter(BattleTest, BattleTest.OnStateEnter)
     relays.UpdateFightState = onFightState

@@ -22,8 +22,10 @@ internal sealed class GpuShaders : IDisposable
         private readonly Dictionary<int, int> _locations = new();
         // Uniform values stay on the program between draws, so the values of the last material are
         // remembered and put back to the global value (else zero) when the next material lacks them.
-        private HashSet<int> _fromLastMaterial = new();
-        private HashSet<int> _fromThisMaterial = new();
+        // By id, with the type it was sent as: a value put back must go as the same type (a float
+        // uniform ignores a four-component write, which left the last material's value in place).
+        private Dictionary<int, MaterialPropertyType> _fromLastMaterial = new();
+        private Dictionary<int, MaterialPropertyType> _fromThisMaterial = new();
         private int _globalsVersion = -1;
         private int _nextUnit;
 
@@ -55,14 +57,28 @@ internal sealed class GpuShaders : IDisposable
             foreach (var property in material.All)
             {
                 Send(property, textures);
-                _fromThisMaterial.Add(property.Id);
+                _fromThisMaterial[property.Id] = property.Type;
             }
             foreach (var property in globals.All)
-                if (!_fromThisMaterial.Contains(property.Id) && (globalsChanged || _fromLastMaterial.Contains(property.Id) || property.Type == MaterialPropertyType.Texture))
+                if (!_fromThisMaterial.ContainsKey(property.Id) && (globalsChanged || _fromLastMaterial.ContainsKey(property.Id) || property.Type == MaterialPropertyType.Texture))
                     Send(property, textures);
-            foreach (var id in _fromLastMaterial)
-                if (!_fromThisMaterial.Contains(id) && !globals.Has(id)) SetValue(id, Vector4.Zero, ShaderUniformDataType.Vec4);
+            foreach (var (id, type) in _fromLastMaterial)
+                if (!_fromThisMaterial.ContainsKey(id) && !globals.Has(id)) SendZero(id, type);
             (_fromLastMaterial, _fromThisMaterial) = (_fromThisMaterial, _fromLastMaterial);
+        }
+
+        private void SendZero(int id, MaterialPropertyType type)
+        {
+            switch (type)
+            {
+                case MaterialPropertyType.Float: SetValue(id, 0f, ShaderUniformDataType.Float); break;
+                case MaterialPropertyType.Int: SetValue(id, 0, ShaderUniformDataType.Int); break;
+                case MaterialPropertyType.Matrix:
+                    if (Location(id) is var at and >= 0) Raylib.SetShaderValueMatrix(Handle, at, default);
+                    break;
+                case MaterialPropertyType.Texture: break; // the sampler keeps its unit; nothing is bound there for this material
+                default: SetValue(id, Vector4.Zero, ShaderUniformDataType.Vec4); break;
+            }
         }
 
         private void Send(in MaterialProperty property, GpuTextureSource textures)

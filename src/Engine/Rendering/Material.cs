@@ -23,6 +23,7 @@ public sealed class Material : EngineObject
     private readonly ShaderValues _values = new();
     private Shader _shader;
     private int? _renderQueue;
+    private Dictionary<string, string>? _overrideTags;
 
     public Material(Shader shader, string name = "Material")
     {
@@ -42,6 +43,7 @@ public sealed class Material : EngineObject
         _renderQueue = source._renderQueue;
         RenderState = source.RenderState;
         _values.CopyFrom(source._values);
+        if (source._overrideTags is not null) _overrideTags = new Dictionary<string, string>(source._overrideTags, StringComparer.Ordinal);
     }
 
     /// <summary>A material using the shader of that name; an unknown name is a logged error and gives no material.</summary>
@@ -129,7 +131,16 @@ public sealed class Material : EngineObject
     public Texture? GetTexture(string name) => _values.GetTexture(ShaderPropertyId.Of(name)) ?? ShaderGlobals.Values.GetTexture(ShaderPropertyId.Of(name));
 
     /// <summary>The shader's tag of that name, or <paramref name="fallback"/>.</summary>
-    public string GetTag(string name, string fallback = "") => _shader.Tags.TryGetValue(name, out var value) ? value : fallback;
+    public string GetTag(string name, string fallback = "") =>
+        _overrideTags is not null && _overrideTags.TryGetValue(name, out var own) ? own
+        : _shader.Tags.TryGetValue(name, out var value) ? value : fallback;
+
+    /// <summary>Gives this material its own value of a shader tag ("RenderType" and the like); an empty value drops it again.</summary>
+    public void SetOverrideTag(string name, string value)
+    {
+        if (string.IsNullOrEmpty(value)) _overrideTags?.Remove(name);
+        else (_overrideTags ??= new Dictionary<string, string>(StringComparer.Ordinal))[name] = value;
+    }
 
     public void EnableKeyword(string keyword) => _values.SetKeyword(keyword, true);
 

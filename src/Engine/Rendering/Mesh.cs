@@ -61,7 +61,7 @@ public sealed class Mesh : EngineObject
     /// </summary>
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        _vertices = vertices.ToArray();
+        CopyInto(ref _vertices, vertices);
         if (_normals.Length != _vertices.Length) _normals = [];
         if (_uv.Length != _vertices.Length) _uv = [];
         if (_colors.Length != _vertices.Length) _colors = [];
@@ -90,7 +90,7 @@ public sealed class Mesh : EngineObject
             EngineLog.LogError($"Mesh \"{Name}\": triangle index {index} is outside the {_vertices.Length} vertices");
             return false;
         }
-        _triangles = triangles.ToArray();
+        CopyInto(ref _triangles, triangles);
         Changed();
         return true;
     }
@@ -109,9 +109,16 @@ public sealed class Mesh : EngineObject
             EngineLog.LogError($"Mesh \"{Name}\": {values.Length} {what} for {_vertices.Length} vertices; they were ignored");
             return false;
         }
-        field = values.ToArray();
+        CopyInto(ref field, values);
         Changed();
         return true;
+    }
+
+    /// <summary>Copies into the array already held when the length is the same, so a mesh rebuilt every frame allocates nothing.</summary>
+    private static void CopyInto<T>(ref T[] field, ReadOnlySpan<T> values)
+    {
+        if (field.Length != values.Length) field = values.IsEmpty ? [] : new T[values.Length];
+        values.CopyTo(field);
     }
 
     /// <summary>Empties the mesh.</summary>

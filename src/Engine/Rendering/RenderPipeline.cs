@@ -274,9 +274,8 @@ public static class RenderPipeline
         {
             var renderer = renderers[i];
             if ((mask & (1 << renderer.Layer)) == 0) continue;
-            var mesh = renderer.GetComponent<MeshFilter>()?.Mesh;
+            var mesh = renderer.MeshFor(camera, out var localToWorld);
             if (mesh is not { IsAlive: true } || mesh.TriangleCount == 0) continue;
-            var localToWorld = renderer.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.TransformedBy(localToWorld);
             bool visible = InView(bounds, viewProjection);
             renderer.ReportVisibility(camera, visible);

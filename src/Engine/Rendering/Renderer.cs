@@ -50,8 +50,18 @@ public abstract class Renderer : Behaviour
 
     public bool HasOwnMaterial => _own is { IsAlive: true };
 
-    /// <summary>What the pipeline draws with: the own copy once there is one, else the shared material.</summary>
-    public Material? MaterialForDrawing => _own is { IsAlive: true } own ? own : _shared;
+    /// <summary>What the pipeline draws with: the own copy once there is one, else the shared material, else the kind's default.</summary>
+    public Material? MaterialForDrawing => _own is { IsAlive: true } own ? own : _shared ?? DefaultMaterial;
+
+    /// <summary>Drawn while no material is set; null draws the pipeline's loud missing-material colour.</summary>
+    protected virtual Material? DefaultMaterial => null;
+
+    /// <summary>The mesh to draw for <paramref name="camera"/> and its row-vector local-to-world matrix; null when there is none.</summary>
+    internal virtual Mesh? MeshFor(Camera camera, out Matrix4x4 localToWorld)
+    {
+        localToWorld = Transform.LocalToWorldMatrix;
+        return GetComponent<MeshFilter>()?.Mesh;
+    }
 
     /// <summary>Index of the baked light map this renderer samples; -1 for none.</summary>
     public int LightmapIndex = -1;
@@ -63,6 +73,9 @@ public abstract class Renderer : Behaviour
     public int RealtimeLightmapIndex = -1;
 
     public Vector4 RealtimeLightmapScaleOffset = new(1, 1, 0, 0);
+
+    /// <summary>Whether the renderer casts shadows; kept for a shadow pass (the pipeline draws no shadow maps yet, as with its shadow distance).</summary>
+    public bool CastShadows = true;
 
     /// <summary>Whether the renderer is lit by the light probes around it.</summary>
     public bool UseLightProbes = true;

@@ -2,12 +2,15 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The shader programs by name. "Standard" (colour lit by one directional light plus ambient) and
-/// "Unlit" (plain colour) are always there; games register their own.
+/// "Unlit" (plain colour, also named "Unlit/Color") are always there; games register their own.
 /// </summary>
 public static class Shaders
 {
     public const string StandardName = "Standard";
     public const string UnlitName = "Unlit";
+
+    /// <summary>Another name of the plain-colour program, the one scripts and tools ask for.</summary>
+    public const string UnlitColorName = "Unlit/Color";
 
     private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
 
@@ -15,6 +18,7 @@ public static class Shaders
     {
         Register(BuiltInShaders.Standard);
         Register(BuiltInShaders.Unlit);
+        s_byName[UnlitColorName] = BuiltInShaders.Unlit;
         Register(UI.UIMaterials.DefaultShader);
     }
 
@@ -31,7 +35,7 @@ public static class Shaders
     /// <summary>Removes the program of that name; the built-in ones stay.</summary>
     public static bool Unregister(string name)
     {
-        if (name is StandardName or UnlitName) return false;
+        if (name is StandardName or UnlitName or UnlitColorName) return false;
         lock (s_byName) return s_byName.Remove(name);
     }
 

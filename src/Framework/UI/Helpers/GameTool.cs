@@ -12,7 +12,7 @@ using Engine.Scripting;
 /// direction of zero length, leaves the node as it is.
 /// </summary>
 [ScriptFacing]
-public static class GameTool
+public static partial class GameTool
 {
     /// <summary>
     /// Deletes every file and folder inside the persistent data folder; the folder stays. A folder

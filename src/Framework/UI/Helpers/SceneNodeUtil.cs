@@ -3,7 +3,7 @@ using Engine.Scripting;
 
 /// <summary>Node checks and switches for the scripts.</summary>
 [ScriptFacing]
-public static class SceneNodeUtil
+public static partial class SceneNodeUtil
 {
     /// <summary>True for null or an object already destroyed.</summary>
     public static bool IsNull(EngineObject? o) => !EngineObject.Alive(o);

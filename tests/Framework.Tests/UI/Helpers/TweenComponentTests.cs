@@ -35,6 +35,7 @@ public sealed class TweenComponentTests : FrameworkTest
         new Kind("UI size", n => Set(n.AddComponent<UITweenSize>(), t => (t.source, t.target) = (new(100, 20, 9), new(300, 60, -9))), n => new(n.RectTransform!.SizeDelta, 0, 0), new(100, 20, 0, 0), new(300, 60, 0, 0)),
         new Kind("UI alpha of the image", n => Set(WithImage(n).AddComponent<UITweenAlpha>(), t => (t.Source, t.Target) = (0.2f, 0.8f)), n => V(n.GetComponent<Image>()!.Color), new(1, 0.5f, 0, 0.2f), new(1, 0.5f, 0, 0.8f)),
         new Kind("UI alpha of the canvas group", n => Set(WithImage(n).AddComponent<UITweenAlpha>(), t => (t.Source, t.Target, t.ImageOnly, t.EffectChild) = (1f, 0f, false, true)), n => new(n.GetComponent<CanvasGroup>()!.Alpha), new(1f), Vector4.Zero),
+        new Kind("renderer alpha", n => Set(WithRenderer(n).AddComponent<TweenRendererAlpha>(), t => (t.Source, t.Target) = (1f, 0.25f)), n => new(n.GetComponent<MeshRenderer>()!.OwnMaterial!.GetFloat("_Cutoff")), new(1f), new(0.25f)),
         new Kind("UI colour", n => Set(WithImage(n).AddComponent<UITweenColor>(), t => (t.source, t.target) = (new(1, 0, 0, 1), new(0, 0, 1, 0.5f))), n => V(n.GetComponent<Image>()!.Color), new(1, 0, 0, 1), new(0, 0, 1, 0.5f)),
     };
 
@@ -43,6 +44,12 @@ public sealed class TweenComponentTests : FrameworkTest
         tween.Duration = 1f;
         set(tween);
         return tween;
+    }
+
+    private static Node WithRenderer(Node node)
+    {
+        node.AddComponent<MeshRenderer>().Material = new Material(Shaders.Unlit, "shared");
+        return node;
     }
 
     private static Node WithImage(Node node)

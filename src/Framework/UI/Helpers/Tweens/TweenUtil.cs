@@ -11,6 +11,12 @@ public static class TweenUtil
         tween.Target = target;
     }
 
+    public static void SetRendererAlpha(TweenRendererAlpha tween, float source, float target)
+    {
+        tween.Source = source;
+        tween.Target = target;
+    }
+
     public static void SetPos(UITweenPosition tween, float sx, float sy, float sz, float tx, float ty, float tz)
     {
         tween.Source = new Vector3(sx, sy, sz);
