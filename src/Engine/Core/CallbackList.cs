@@ -1,9 +1,9 @@
 namespace Engine.Core;
 
 /// <summary>
-/// The behaviours registered for one frame callback. Removal leaves a hole, compacted before the next
-/// pass (or when the array is full), so tearing down many behaviours at once stays linear; additions
-/// during a pass go to the end and are not visited by it.
+/// The started behaviours registered for one frame callback. Removal leaves a hole, compacted before
+/// the next pass (or when the array is full), so tearing down many behaviours at once stays linear;
+/// additions during a pass go to the end and are not visited by it.
 /// </summary>
 internal sealed class CallbackList
 {
@@ -11,6 +11,8 @@ internal sealed class CallbackList
     private int _count;
     private int _holes;
     private int _passDepth;
+    /// <summary>The slot being called, so that a pass broken by an exception resumes after it.</summary>
+    private int _cursor;
     private readonly Func<Behaviour, int> _getSlot;
     private readonly Action<Behaviour, int> _setSlot;
 
@@ -41,25 +43,29 @@ internal sealed class CallbackList
         _holes++;
     }
 
-    /// <summary>Calls <paramref name="call"/> for each behaviour registered when the pass began.</summary>
-    public void Run(Action<Behaviour> call)
+    /// <summary>
+    /// Calls <typeparamref name="TCall"/> for each behaviour registered when the pass began. An exception
+    /// is logged and the pass goes on with the next behaviour; the guard sits outside the loop so that
+    /// the loop itself stays a plain run of calls.
+    /// </summary>
+    public void Run<TCall>() where TCall : struct, IFrameCallback
     {
         if (_passDepth == 0 && _holes > 0) Compact();
         int end = _count;
+        int next = 0;
         _passDepth++;
         try
         {
-            for (int i = 0; i < end; i++)
+            while (next < end)
             {
-                var b = _items[i];
-                if (b is null || !b.Started) continue;
                 try
                 {
-                    call(b);
+                    next = RunFrom<TCall>(next, end);
                 }
                 catch (Exception e)
                 {
                     EngineLog.LogException(e);
+                    next = _cursor + 1;
                 }
             }
         }
@@ -67,6 +73,19 @@ internal sealed class CallbackList
         {
             _passDepth--;
         }
+    }
+
+    private int RunFrom<TCall>(int start, int end) where TCall : struct, IFrameCallback
+    {
+        // The array is read afresh for each slot: a callback may grow it or empty a slot.
+        for (int i = start; i < end; i++)
+        {
+            var b = _items[i];
+            if (b is null) continue;
+            _cursor = i;
+            TCall.Call(b);
+        }
+        return end;
     }
 
     private void Compact()
@@ -96,4 +115,25 @@ internal sealed class CallbackList
         _count = 0;
         _holes = 0;
     }
+}
+
+/// <summary>One frame callback, as a type so that a pass over a <see cref="CallbackList"/> calls it directly.</summary>
+internal interface IFrameCallback
+{
+    static abstract void Call(Behaviour b);
+}
+
+internal readonly struct UpdateCallback : IFrameCallback
+{
+    public static void Call(Behaviour b) => b.Update();
+}
+
+internal readonly struct LateUpdateCallback : IFrameCallback
+{
+    public static void Call(Behaviour b) => b.LateUpdate();
+}
+
+internal readonly struct FixedUpdateCallback : IFrameCallback
+{
+    public static void Call(Behaviour b) => b.FixedUpdate();
 }

@@ -183,6 +183,22 @@ public class LifecycleTests : JournalTest
     }
 
     [Fact]
+    public void A_pass_broken_by_an_exception_goes_on_in_order_and_calls_the_thrower_again_next_frame()
+    {
+        var before = AddRecorder(new Node("before"), "b");
+        new Node("bad").AddComponent<Thrower>();
+        var after = AddRecorder(new Node("after"), "a");
+        var last = AddRecorder(new Node("last"), "l");
+        Host.Step();
+        Take();
+        Host.Step();
+        Host.Step();
+        var updates = Take().Where(e => e.EndsWith(".Update")).ToList();
+        Assert.Equal(["b.Update", "a.Update", "l.Update", "b.Update", "a.Update", "l.Update"], updates);
+        Assert.Equal(3, Log.OfType(LogType.Exception).Count(e => e.Condition.Contains("update failed")));
+    }
+
+    [Fact]
     public void Focus_pause_and_quit_reach_every_awake_behaviour()
     {
         AddRecorder(new Node("a"), "a");
