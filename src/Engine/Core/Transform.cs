@@ -18,6 +18,9 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // The inverse is kept too: children placed in world space ask for it on every move.
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _inverseStale = true;
 
     internal Transform() { }
 
@@ -221,8 +224,19 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var toWorld = LocalToWorldMatrix;
+            if (_inverseStale)
+            {
+                _worldToLocal = Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     private void Recompute()
     {
@@ -230,6 +244,7 @@ public class Transform : Component
                     Matrix4x4.CreateTranslation(_localPosition);
         _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
         _dirty = false;
+        _inverseStale = true;
     }
 
     /// <summary>Raised when the cached world pose goes stale (this transform or an ancestor changed); colliders refit on it.</summary>
