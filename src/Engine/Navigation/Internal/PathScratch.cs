@@ -18,6 +18,8 @@ internal sealed class PathScratch
 
     public readonly PriorityQueue<int, float> Open = new();
     public readonly List<int> Corridor = new();
+    /// <summary>The polygons closed by the present search, in the order they were closed.</summary>
+    public readonly List<int> ClosedOrder = new();
     public readonly List<Vector3> Lefts = new();
     public readonly List<Vector3> Rights = new();
 
@@ -34,6 +36,7 @@ internal sealed class PathScratch
     {
         Open.Clear();
         Corridor.Clear();
+        ClosedOrder.Clear();
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_reached);
@@ -58,5 +61,9 @@ internal sealed class PathScratch
 
     public bool IsClosed(int polygon) => _closed[polygon] == _stamp;
 
-    public void Close(int polygon) => _closed[polygon] = _stamp;
+    public void Close(int polygon)
+    {
+        _closed[polygon] = _stamp;
+        ClosedOrder.Add(polygon);
+    }
 }

@@ -22,8 +22,6 @@ internal static class PathSearch
         s.Reach(start, 0, -1, startPoint);
         open.Enqueue(start, Vector3.Distance(startPoint, endPoint) * heuristicScale);
 
-        int nearest = start;
-        float nearestDistance = Vector3.Distance(mesh.ClosestPoint(start, endPoint), endPoint);
         reachedGoal = false;
         while (open.TryDequeue(out int current, out _))
         {
@@ -32,14 +30,7 @@ internal static class PathSearch
             if (current == goal)
             {
                 reachedGoal = true;
-                nearest = current;
                 break;
-            }
-            float distanceToEnd = Vector3.Distance(mesh.ClosestPoint(current, endPoint), endPoint);
-            if (distanceToEnd < nearestDistance)
-            {
-                nearestDistance = distanceToEnd;
-                nearest = current;
             }
 
             var poly = mesh.Polygons[current];
@@ -61,10 +52,32 @@ internal static class PathSearch
             }
         }
 
+        int nearest = reachedGoal ? goal : NearestClosed(mesh, s, endPoint);
         var corridor = s.Corridor;
         for (int p = nearest; p >= 0; p = s.ParentOf(p)) corridor.Add(p);
         corridor.Reverse();
         return corridor;
+    }
+
+    /// <summary>
+    /// Of the polygons the search closed, in the order it closed them, the first one nearest the end:
+    /// worked out only when the goal was not reached, so a search that reaches it measures nothing.
+    /// </summary>
+    private static int NearestClosed(PolygonMesh mesh, PathScratch s, Vector3 endPoint)
+    {
+        var closed = s.ClosedOrder;
+        int nearest = closed[0];
+        float nearestDistance = Vector3.Distance(mesh.ClosestPoint(nearest, endPoint), endPoint);
+        for (int i = 1; i < closed.Count; i++)
+        {
+            float distanceToEnd = Vector3.Distance(mesh.ClosestPoint(closed[i], endPoint), endPoint);
+            if (distanceToEnd < nearestDistance)
+            {
+                nearestDistance = distanceToEnd;
+                nearest = closed[i];
+            }
+        }
+        return nearest;
     }
 
     /// <summary>The string-pulled corners from <paramref name="start"/> through the corridor to <paramref name="end"/>.</summary>
