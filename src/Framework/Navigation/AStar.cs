@@ -33,10 +33,12 @@ public sealed class AStar
     /// <summary>The cell values of the map loaded last, in file order.</summary>
     internal readonly List<int> maze = new();
 
+    // The reference search (the slot scan) works on these, as the search was first written.
+
     /// <summary>Key of each open cell → its slot in <see cref="NodeList"/>.</summary>
     internal readonly Dictionary<int, int> OpenList = new();
 
-    /// <summary>Every node opened by the current search; a closed node's slot is emptied and never reused.</summary>
+    /// <summary>Every node opened by the reference search; a closed node's slot is emptied and never reused.</summary>
     internal readonly List<ANode?> NodeList = new();
 
     internal readonly HashSet<int> ClosedList = new();
