@@ -13,6 +13,8 @@ internal sealed class CallbackList
     private int _passDepth;
     /// <summary>The slot being called, so that a pass broken by an exception resumes after it.</summary>
     private int _cursor;
+    /// <summary>The arrays the running passes walk; a removal empties its slot there too, should the list have grown since.</summary>
+    private readonly List<Behaviour?[]> _walked = new();
     private readonly Func<Behaviour, int> _getSlot;
     private readonly Action<Behaviour, int> _setSlot;
 
@@ -39,6 +41,8 @@ internal sealed class CallbackList
         int slot = _getSlot(b);
         if (slot < 0) return;
         _items[slot] = null;
+        foreach (var walked in _walked)
+            if (walked != _items && slot < walked.Length) walked[slot] = null;
         _setSlot(b, -1);
         _holes++;
     }
@@ -53,6 +57,9 @@ internal sealed class CallbackList
         if (_passDepth == 0 && _holes > 0) Compact();
         int end = _count;
         int next = 0;
+        var items = _items;
+        int outerCursor = _cursor; // a pass run from inside another's callback leaves the other's place alone
+        _walked.Add(items);
         _passDepth++;
         try
         {
@@ -60,7 +67,7 @@ internal sealed class CallbackList
             {
                 try
                 {
-                    next = RunFrom<TCall>(next, end);
+                    next = RunFrom<TCall>(items, next, end);
                 }
                 catch (Exception e)
                 {
@@ -72,15 +79,16 @@ internal sealed class CallbackList
         finally
         {
             _passDepth--;
+            _walked.RemoveAt(_walked.Count - 1);
+            _cursor = outerCursor;
         }
     }
 
-    private int RunFrom<TCall>(int start, int end) where TCall : struct, IFrameCallback
+    private int RunFrom<TCall>(Behaviour?[] items, int start, int end) where TCall : struct, IFrameCallback
     {
-        // The array is read afresh for each slot: a callback may grow it or empty a slot.
         for (int i = start; i < end; i++)
         {
-            var b = _items[i];
+            var b = items[i];
             if (b is null) continue;
             _cursor = i;
             TCall.Call(b);
