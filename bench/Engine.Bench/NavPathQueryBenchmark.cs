@@ -8,15 +8,17 @@ using Framework.Navigation;
 namespace Engine.Bench;
 
 /// <summary>
-/// Path queries between random pairs of points on a mesh of about 2,000 polygons (a room with 324
-/// pillars), one pair per call. The floor is the mesh's own path calculation; the rows above it are
+/// Path queries between random pairs of points on a room with 4 x 4, 18 x 18 or 36 x 36 pillars
+/// (98, 1,946 and 7,778 polygons), one pair per call. The floor is the mesh's own path calculation; the rows above it are
 /// what the scripts call: the path query without and with its edge check, densifying and smoothing,
 /// and a unit's path set-up (push-out and pruning, one more path per corner).
 /// </summary>
 [MemoryDiagnoser]
 public class NavPathQueryBenchmark
 {
-    private const int PillarsPerSide = 18;
+    [Params(4, 18, 36)]
+    public int PillarsPerSide { get; set; }
+
     private const int Pairs = 1024;
 
     private Vector3[] _from = null!;

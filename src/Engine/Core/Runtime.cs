@@ -19,9 +19,6 @@ public static class Runtime
     private static readonly List<EngineObject> s_destroyBatch = new();
     private static readonly HashSet<Behaviour> s_awake = new();
     private static readonly List<Behaviour> s_broadcast = new();
-    private static readonly Action<Behaviour> s_callUpdate = b => b.Update();
-    private static readonly Action<Behaviour> s_callLate = b => b.LateUpdate();
-    private static readonly Action<Behaviour> s_callFixed = b => b.FixedUpdate();
     private static double s_fixedAccumulator;
 
     /// <summary>The most fixed steps one frame may run; time beyond them is dropped so a slow frame cannot snowball.</summary>
@@ -56,11 +53,11 @@ public static class Runtime
 
         Time.InFixedStep = false;
         RunStarts();
-        s_update.Run(s_callUpdate);
+        s_update.Run<UpdateCallback>();
         Safe(UpdatePhase);
         RoutineScheduler.RunFrameRoutines();
         Scenes.CompletePendingLoads();
-        s_late.Run(s_callLate);
+        s_late.Run<LateUpdateCallback>();
         Engine.Audio.AudioSystem.Update(Time.UnscaledDeltaTime);
         Safe(RenderPhase);
         RoutineScheduler.RunEndOfFrame();
@@ -80,7 +77,7 @@ public static class Runtime
             steps++;
             Time.BeginFixedStep();
             RunStarts();
-            s_fixed.Run(s_callFixed);
+            s_fixed.Run<FixedUpdateCallback>();
             Safe(FixedStepHooks);
             RoutineScheduler.RunFixedStep();
         }
@@ -99,6 +96,8 @@ public static class Runtime
                 if (b.Started || !b.Live) continue;
                 b.Started = true;
                 Invoke(b, static x => x.Start());
+                // Only started behaviours are in the frame lists, so their passes test nothing per call.
+                if (b.Live && !b.IsDestroyed) JoinFrameLists(b);
             }
             s_startBatch.Clear();
         }
@@ -176,10 +175,15 @@ public static class Runtime
         b.Live = true;
         Invoke(b, static x => x.OnEnable());
         if (!b.Live || b.IsDestroyed) return; // disabled itself in OnEnable
+        if (b.Started) JoinFrameLists(b);
+        else s_pendingStart.Add(b);
+    }
+
+    private static void JoinFrameLists(Behaviour b)
+    {
         if (b.Callbacks.Update) s_update.Add(b);
         if (b.Callbacks.LateUpdate) s_late.Add(b);
         if (b.Callbacks.FixedUpdate) s_fixed.Add(b);
-        if (!b.Started) s_pendingStart.Add(b);
     }
 
     private static void Disable(Behaviour b)

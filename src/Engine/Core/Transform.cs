@@ -19,6 +19,9 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // The inverse is kept too: children placed in world space ask for it on every move.
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _inverseStale = true;
 
     internal Transform() { }
 
@@ -232,22 +235,51 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var toWorld = LocalToWorldMatrix;
+            if (_inverseStale)
+            {
+                _worldToLocal = Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
-    // From the highest stale ancestor down, without recursion, so any depth of hierarchy works.
+    [ThreadStatic] private static Stack<Transform>? s_stale;
+
+    // From the highest stale ancestor down, without recursion, so any depth of hierarchy works; a
+    // transform under a clean parent (the common case) needs no walk.
     private void Recompute()
     {
-        var stale = new Stack<Transform>();
-        for (var t = this; t is { _dirty: true }; t = t._parent) stale.Push(t);
-        while (stale.Count > 0)
+        if (_parent is not { _dirty: true })
         {
-            var t = stale.Pop();
-            var local = Matrix4x4.CreateScale(t._localScale) * Matrix4x4.CreateFromQuaternion(t._localRotation) *
-                        Matrix4x4.CreateTranslation(t._localPosition);
-            t._localToWorld = t._parent is null ? local : local * t._parent._localToWorld;
-            t._dirty = false;
+            RecomputeOwn();
+            return;
         }
+        var stale = s_stale ??= new Stack<Transform>();
+        for (var t = this; t is { _dirty: true }; t = t._parent) stale.Push(t);
+        while (stale.Count > 0) stale.Pop().RecomputeOwn();
+    }
+
+    // The parent, if any, is clean here.
+    private void RecomputeOwn()
+    {
+        // scale * rotation * translation, written out: the rotation's rows scaled, the position below.
+        var r = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        var t = _localPosition;
+        var local = new Matrix4x4(
+            r.M11 * s.X, r.M12 * s.X, r.M13 * s.X, 0,
+            r.M21 * s.Y, r.M22 * s.Y, r.M23 * s.Y, 0,
+            r.M31 * s.Z, r.M32 * s.Z, r.M33 * s.Z, 0,
+            t.X, t.Y, t.Z, 1);
+        _localToWorld = _parent is null ? local : local * _parent._localToWorld;
+        _dirty = false;
+        _inverseStale = true;
     }
 
     /// <summary>Raised when the cached world pose goes stale (this transform or an ancestor changed); colliders refit on it.</summary>

@@ -13,6 +13,7 @@ namespace Engine.Navigation;
 public sealed class NavAgent : Behaviour
 {
     private readonly NavPath _path = new();
+    private readonly NavQueryFilter _filter = new();
 
     /// <summary>Height of the node above the surface it stands on.</summary>
     [Serialized] public float BaseOffset { get; set; }
@@ -112,5 +113,10 @@ public sealed class NavAgent : Behaviour
         IsOnMesh = true;
     }
 
-    private NavQueryFilter Filter() => new() { AreaMask = AreaMask, AgentTypeId = AgentTypeId };
+    private NavQueryFilter Filter()
+    {
+        _filter.AreaMask = AreaMask;
+        _filter.AgentTypeId = AgentTypeId;
+        return _filter;
+    }
 }

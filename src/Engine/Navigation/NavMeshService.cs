@@ -20,6 +20,8 @@ public static class NavMeshService
     private static readonly List<NavMeshInstance> s_meshes = new();
     private static readonly List<NavBoxObstacle> s_obstacles = new();
     private static int s_obstacleVersion;
+    /// <summary>The filter of mask-only queries: every area at its default cost.</summary>
+    private static readonly NavQueryFilter s_maskFilter = new();
 
     public static IReadOnlyList<NavMeshInstance> Meshes => s_meshes;
 
@@ -46,8 +48,11 @@ public static class NavMeshService
     /// <paramref name="areaMask"/> into <paramref name="path"/>. True for a complete or partial path;
     /// false (status invalid, no corners) when the start is not on a mesh.
     /// </summary>
-    public static bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path) =>
-        CalculatePath(from, to, new NavQueryFilter { AreaMask = areaMask }, path);
+    public static bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
+    {
+        s_maskFilter.AreaMask = areaMask;
+        return CalculatePath(from, to, s_maskFilter, path);
+    }
 
     public static bool CalculatePath(Vector3 from, Vector3 to, NavQueryFilter filter, NavPath path)
     {

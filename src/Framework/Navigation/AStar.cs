@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Framework.Navigation;
@@ -32,10 +34,12 @@ public sealed class AStar
     /// <summary>The cell values of the map loaded last, in file order.</summary>
     internal readonly List<int> maze = new();
 
+    // The reference search (the slot scan) works on these, as the search was first written.
+
     /// <summary>Key of each open cell → its slot in <see cref="NodeList"/>.</summary>
     internal readonly Dictionary<int, int> OpenList = new();
 
-    /// <summary>Every node opened by the current search; a closed node's slot is emptied and never reused.</summary>
+    /// <summary>Every node opened by the reference search; a closed node's slot is emptied and never reused.</summary>
     internal readonly List<ANode?> NodeList = new();
 
     internal readonly HashSet<int> ClosedList = new();
@@ -45,13 +49,32 @@ public sealed class AStar
     /// <summary>What the caller passed as reachable value; kept for the scripts, the search does not use it.</summary>
     internal int ReachableVal;
 
-    /// <summary>
-    /// The open slots ordered by (fn, slot): the slot is the opening order, and a re-parented node keeps
-    /// its slot, so this is exactly the order of a front-to-back scan of <see cref="NodeList"/> for the
-    /// strictly lowest fn. A re-parented slot is queued again; its older entry is skipped when it comes
-    /// out after the slot has been closed.
-    /// </summary>
-    private readonly PriorityQueue<int, long> _openByCost = new();
+    /// <summary>How many nodes the last search opened (slots taken), whichever order it used.</summary>
+    internal int OpenedCount { get; private set; }
+
+    // The heap search keeps its state in flat arrays reused between searches: per cell, the stamp of
+    // the search that last touched it and its slot (or Closed); per slot, the node. A new search only
+    // moves the stamp on, so nothing is cleared or allocated once the arrays exist.
+    private const int Closed = -1;
+    private CellState[]? _cells;
+    private SlotNode[]? _slots;
+    private int _stamp;
+    private readonly SlotHeap _openByCost = new();
+    private readonly List<Point> _cellPath = new();
+
+    private struct CellState
+    {
+        public int Stamp;
+        public int Slot;
+    }
+
+    private struct SlotNode
+    {
+        public int Cell;
+        public int Parent;
+        public int Gn;
+        public int Fn;
+    }
 
     internal AStar() { }
 
@@ -126,43 +149,158 @@ public sealed class AStar
     /// the window one cell back and four forward on each axis (x outer, y inner).
     /// </summary>
     public List<Vector2>? Execute(int startX, int startY, int endX, int endY, int reachableVal, bool allowDiagonal) =>
-        Thin(FindCellPath(startX, startY, endX, endY, reachableVal, allowDiagonal, OpenListOrder.Heap));
+        SearchByHeap(startX, startY, endX, endY, reachableVal, allowDiagonal, _cellPath) ? Thin(_cellPath) : null;
 
     /// <summary><see cref="Execute"/> with the open list scanned front to back: the reference the heap order must match.</summary>
     internal List<Vector2>? ExecuteReference(int startX, int startY, int endX, int endY, int reachableVal, bool allowDiagonal) =>
-        Thin(FindCellPath(startX, startY, endX, endY, reachableVal, allowDiagonal, OpenListOrder.Scan));
+        SearchByScan(startX, startY, endX, endY, reachableVal, allowDiagonal) is { } path ? Thin(path) : null;
 
     /// <summary>The unthinned cell path from start to goal, or null.</summary>
     internal List<Point>? FindCellPath(int startX, int startY, int endX, int endY, int reachableVal, bool allowDiagonal, OpenListOrder order)
     {
-        if (!IsInGrid(startX, startY) || !IsInGrid(endX, endY))
+        if (order == OpenListOrder.Scan) return SearchByScan(startX, startY, endX, endY, reachableVal, allowDiagonal);
+        var path = new List<Point>();
+        return SearchByHeap(startX, startY, endX, endY, reachableVal, allowDiagonal, path) ? path : null;
+    }
+
+    private bool CheckCells(int startX, int startY, int endX, int endY)
+    {
+        if (IsInGrid(startX, startY) && IsInGrid(endX, endY)) return true;
+        EngineLog.LogError($"AStar.Execute: start ({startX}, {startY}) or goal ({endX}, {endY}) is outside the {Side} x {Side} grid");
+        return false;
+    }
+
+    /// <summary>
+    /// The search the scripts get: the open slots ordered by (fn, slot) in a heap. The slot is the
+    /// opening order and a re-parented node keeps its slot, so this is exactly the order of a
+    /// front-to-back scan of the slots for the strictly lowest fn. A re-parented slot is queued again;
+    /// its older entry is skipped when it comes out after the slot has been closed. A node's parent is
+    /// always a closed node, which no later offer can change, so parents are kept as slots.
+    /// </summary>
+    private bool SearchByHeap(int startX, int startY, int endX, int endY, int reachableVal, bool allowDiagonal, List<Point> path)
+    {
+        path.Clear();
+        OpenedCount = 0;
+        if (!CheckCells(startX, startY, endX, endY)) return false;
+
+        EndPoint = WalkableGoal(endX, endY);
+        ReachableVal = reachableVal;
+        BeginFlatSearch();
+        var cells = _cells!;
+        var slots = _slots!;
+        var heap = _openByCost;
+        ReadOnlySpan<int> maze = CollectionsMarshal.AsSpan(this.maze);
+        int stamp = _stamp;
+        int goal = EndPoint.X * Side + EndPoint.Y;
+        int opened = 0;
+
+        OpenFlat(startX * Side + startY, 0, -1, 0, cells, slots, stamp, ref opened);
+        while (heap.Count > 0)
         {
-            EngineLog.LogError($"AStar.Execute: start ({startX}, {startY}) or goal ({endX}, {endY}) is outside the {Side} x {Side} grid");
-            return null;
+            int slot = heap.Pop();
+            ref var node = ref slots[slot];
+            ref var state = ref cells[node.Cell];
+            if (state.Slot == Closed) continue; // an outdated entry of a re-parented slot
+            if (node.Cell == goal)
+            {
+                OpenedCount = opened;
+                for (int s = slot; s >= 0; s = slots[s].Parent) path.Add(new Point(slots[s].Cell / Side, slots[s].Cell % Side));
+                path.Reverse();
+                return true;
+            }
+            state.Slot = Closed;
+
+            int cell = node.Cell, x = cell / Side, y = cell - x * Side, gn = node.Gn + 1;
+            bool left = x > 0, right = x < Side - 1, down = y > 0, up = y < Side - 1;
+            if (left) OfferFlat(cell - Side, gn, StraightCost, slot, maze, cells, slots, stamp, ref opened);
+            if (right) OfferFlat(cell + Side, gn, StraightCost, slot, maze, cells, slots, stamp, ref opened);
+            if (down) OfferFlat(cell - 1, gn, StraightCost, slot, maze, cells, slots, stamp, ref opened);
+            if (up) OfferFlat(cell + 1, gn, StraightCost, slot, maze, cells, slots, stamp, ref opened);
+            if (!allowDiagonal) continue;
+            if (left && down) OfferFlat(cell - Side - 1, gn, DiagonalCost, slot, maze, cells, slots, stamp, ref opened);
+            if (right && down) OfferFlat(cell + Side - 1, gn, DiagonalCost, slot, maze, cells, slots, stamp, ref opened);
+            if (left && up) OfferFlat(cell - Side + 1, gn, DiagonalCost, slot, maze, cells, slots, stamp, ref opened);
+            if (right && up) OfferFlat(cell + Side + 1, gn, DiagonalCost, slot, maze, cells, slots, stamp, ref opened);
         }
+        OpenedCount = opened;
+        EngineLog.Log("没找到路径");
+        return false;
+    }
+
+    private void BeginFlatSearch()
+    {
+        _cells ??= new CellState[Side * Side];
+        _slots ??= new SlotNode[Side * Side];
+        _openByCost.Clear();
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_cells);
+            _stamp = 1;
+        }
+    }
+
+    /// <summary>Offers a neighbour inside the grid: opened only if walkable and not closed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void OfferFlat(int cell, int gn, int cost, int parent, ReadOnlySpan<int> maze, CellState[] cells, SlotNode[] slots, int stamp, ref int opened)
+    {
+        if ((uint)cell >= (uint)maze.Length || maze[cell] <= 0) return;
+        ref var state = ref cells[cell];
+        if (state.Stamp == stamp)
+        {
+            if (state.Slot == Closed) return;
+            // Already open: the cheaper node takes over the slot, and with it the old node's place among equal fn.
+            ref var open = ref slots[state.Slot];
+            int fn = gn + cost;
+            if (fn >= open.Fn) return;
+            open.Parent = parent;
+            open.Gn = gn;
+            open.Fn = fn;
+            _openByCost.Push((long)fn << 32 | (uint)state.Slot);
+            return;
+        }
+        OpenFlat(cell, gn, parent, cost, cells, slots, stamp, ref opened);
+    }
+
+    private void OpenFlat(int cell, int gn, int parent, int cost, CellState[] cells, SlotNode[] slots, int stamp, ref int opened)
+    {
+        int slot = opened++;
+        cells[cell] = new CellState { Stamp = stamp, Slot = slot };
+        int fn = gn + cost;
+        slots[slot] = new SlotNode { Cell = cell, Parent = parent, Gn = gn, Fn = fn };
+        _openByCost.Push((long)fn << 32 | (uint)slot);
+    }
+
+    /// <summary>The search as first written: node objects, keyed sets, the lowest fn found by scanning every slot.</summary>
+    private List<Point>? SearchByScan(int startX, int startY, int endX, int endY, int reachableVal, bool allowDiagonal)
+    {
+        if (!CheckCells(startX, startY, endX, endY)) return null;
 
         NodeList.Clear();
         OpenList.Clear();
         ClosedList.Clear();
-        _openByCost.Clear();
         EndPoint = WalkableGoal(endX, endY);
         ReachableVal = reachableVal;
 
-        Open(startX, startY, 0, null, order);
+        Open(startX, startY, 0, null);
         while (OpenList.Count > 0)
         {
-            int slot = order == OpenListOrder.Heap ? LowestFromHeap() : LowestByScan();
+            int slot = LowestByScan();
             var node = NodeList[slot]!;
-            if (node.px == EndPoint.X && node.py == EndPoint.Y) return CellPath(node);
+            if (node.px == EndPoint.X && node.py == EndPoint.Y)
+            {
+                OpenedCount = NodeList.Count;
+                return CellPath(node);
+            }
 
             int key = GetKey(node.px, node.py);
             NodeList[slot] = null;
             OpenList.Remove(key);
             ClosedList.Add(key);
 
-            OfferNeighbours(node, s_straightSteps, StraightCost, order);
-            if (allowDiagonal) OfferNeighbours(node, s_diagonalSteps, DiagonalCost, order);
+            OfferNeighbours(node, s_straightSteps, StraightCost);
+            if (allowDiagonal) OfferNeighbours(node, s_diagonalSteps, DiagonalCost);
         }
+        OpenedCount = NodeList.Count;
         EngineLog.Log("没找到路径");
         return null;
     }
@@ -189,16 +327,16 @@ public sealed class AStar
         return new Point(endX, endY);
     }
 
-    private void OfferNeighbours(ANode node, (int Dx, int Dy)[] steps, int cost, OpenListOrder order)
+    private void OfferNeighbours(ANode node, (int Dx, int Dy)[] steps, int cost)
     {
         foreach (var (dx, dy) in steps)
         {
             int x = node.px + dx, y = node.py + dy;
-            if (IsWalkable(x, y) && !ClosedList.Contains(GetKey(x, y))) Open(x, y, cost, node, order);
+            if (IsWalkable(x, y) && !ClosedList.Contains(GetKey(x, y))) Open(x, y, cost, node);
         }
     }
 
-    private void Open(int x, int y, int cost, ANode? parent, OpenListOrder order)
+    private void Open(int x, int y, int cost, ANode? parent)
     {
         int gn = parent is null ? 0 : parent.gn + 1;
         int fn = gn + cost;
@@ -217,18 +355,6 @@ public sealed class AStar
             slot = NodeList.Count;
             OpenList[key] = slot;
             NodeList.Add(node);
-        }
-        if (order == OpenListOrder.Heap) _openByCost.Enqueue(slot, (long)fn << 32 | (uint)slot);
-    }
-
-    private int LowestFromHeap()
-    {
-        while (true)
-        {
-            int slot = _openByCost.Dequeue();
-            // A slot's newest entry has its lowest fn and comes out first, so an entry whose slot is
-            // already closed is an outdated one.
-            if (NodeList[slot] is not null) return slot;
         }
     }
 
@@ -256,9 +382,8 @@ public sealed class AStar
     /// keeps the anchor and the last cell seen from it and makes that cell the new anchor. The goal
     /// always ends the list.
     /// </summary>
-    private List<Vector2>? Thin(List<Point>? path)
+    private List<Vector2> Thin(List<Point> path)
     {
-        if (path is null) return null;
         var output = new List<Vector2>();
         var anchor = path[0];
         Point? visible = null;
@@ -300,5 +425,50 @@ public sealed class AStar
             return false;
         }
         return true;
+    }
+
+    /// <summary>A binary min-heap of (fn, slot) packed into one long, so ties go to the lower slot.</summary>
+    private sealed class SlotHeap
+    {
+        private long[] _items = new long[256];
+
+        public int Count { get; private set; }
+
+        public void Clear() => Count = 0;
+
+        public void Push(long item)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+            var items = _items;
+            int i = Count++;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                if (items[parent] <= item) break;
+                items[i] = items[parent];
+                i = parent;
+            }
+            items[i] = item;
+        }
+
+        /// <summary>Takes the lowest entry and returns its slot.</summary>
+        public int Pop()
+        {
+            var items = _items;
+            long top = items[0];
+            long last = items[--Count];
+            int n = Count, i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= n) break;
+                if (child + 1 < n && items[child + 1] < items[child]) child++;
+                if (items[child] >= last) break;
+                items[i] = items[child];
+                i = child;
+            }
+            if (n > 0) items[i] = last;
+            return (int)top;
+        }
     }
 }

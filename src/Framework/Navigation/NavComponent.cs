@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Maths;
@@ -32,6 +33,13 @@ public sealed class NavComponent : Behaviour
 
     internal static Node? robot;
     internal static NavAgent? robotAgent;
+
+    // Scratch of the path set-up and the re-route, shared by every unit (main thread only).
+    private static readonly NavPath s_full = new();
+    private static readonly NavPath s_direct = new();
+    private static readonly NavPath s_detour = new();
+    private static readonly List<int> s_cornerCounts = new();
+    private static readonly List<bool> s_kept = new();
 
     internal NavAgent navMeshAgent = null!;
     internal readonly List<Vector3> corners = new();
@@ -158,7 +166,8 @@ public sealed class NavComponent : Behaviour
             RefreshRemainingDistance();
             return;
         }
-        if (HorizontalDistance(Transform.Position, corners[currentPathPointIndex]) <= aheadStop)
+        var unit = Transform.Position;
+        if (HorizontalDistance(unit, corners[currentPathPointIndex]) <= aheadStop)
         {
             previousPathPointIndex++;
             currentPathPointIndex++;
@@ -170,7 +179,7 @@ public sealed class NavComponent : Behaviour
             pointDistance = Vector3.Distance(corners[currentPathPointIndex], corners[previousPathPointIndex]);
             rotation = FacingToward(corners[currentPathPointIndex]);
         }
-        float plannedMove = StepToward(corners[currentPathPointIndex]);
+        float plannedMove = StepToward(unit, corners[currentPathPointIndex]);
         if (CountStuck(plannedMove)) Reroute();
         EndStep();
     }
@@ -225,7 +234,8 @@ public sealed class NavComponent : Behaviour
             remainingDistance = 0;
             return;
         }
-        if (HorizontalDistance(Transform.Position, movelineCorners[currentPathPointIndex]) <= aheadStop)
+        var unit = Transform.Position;
+        if (HorizontalDistance(unit, movelineCorners[currentPathPointIndex]) <= aheadStop)
         {
             currentPathPointIndex++;
             movelineIndex = Math.Min(movelineIndex + 1, MaxMovelineIndex);
@@ -240,7 +250,7 @@ public sealed class NavComponent : Behaviour
             rotation = FacingToward(movelineCorners[currentPathPointIndex]);
         }
         var point = movelineCorners[currentPathPointIndex];
-        float plannedMove = StepToward(point);
+        float plannedMove = StepToward(unit, point);
         if (CountStuck(plannedMove)) navMeshAgent.Warp(point);
         EndStep();
     }
@@ -317,22 +327,24 @@ public sealed class NavComponent : Behaviour
     {
         var shared = EnsureRobot();
         var unit = Transform.Position;
-        var full = new NavPath();
+        var full = s_full;
         NavQueries.PathFrom(shared, unit, dstPos, full);
         var p = full.Corners;
         int n = p.Count;
-        var cornerCounts = new int[Math.Max(n - 1, 0)];
-        var direct = new NavPath();
+        var cornerCounts = s_cornerCounts;
+        cornerCounts.Clear();
+        var direct = s_direct;
         for (int i = 0; i < n - 1; i++)
         {
             p[i] = NavQueries.PushFromEdge(p[i]);
             // The shared agent still stands at the unit.
             shared.CalculatePath(p[i], direct);
-            cornerCounts[i] = direct.Corners.Count;
+            cornerCounts.Add(direct.Corners.Count);
         }
         if (n >= 2)
         {
-            var kept = KeptCorners(cornerCounts);
+            var kept = s_kept;
+            KeptCorners(cornerCounts, kept);
             for (int i = 0; i < n - 1; i++)
                 if (kept[i] && cornerCounts[i] > 0) corners.Add(p[i]);
             corners.Add(p[n - 1]);
@@ -356,24 +368,34 @@ public sealed class NavComponent : Behaviour
     /// <summary>A corner is kept only when reaching it directly takes no more path corners than reaching any later one.</summary>
     internal static bool[] KeptCorners(IReadOnlyList<int> cornerCounts)
     {
-        var kept = new bool[cornerCounts.Count];
-        if (kept.Length == 0) return kept;
+        var kept = new List<bool>();
+        KeptCorners(cornerCounts, kept);
+        return kept.ToArray();
+    }
+
+    private static void KeptCorners(IReadOnlyList<int> cornerCounts, List<bool> kept)
+    {
+        kept.Clear();
+        for (int i = 0; i < cornerCounts.Count; i++) kept.Add(false);
+        if (kept.Count == 0) return;
         int fewest = cornerCounts[^1];
         kept[^1] = true;
-        for (int i = kept.Length - 2; i >= 0; i--)
+        for (int i = kept.Count - 2; i >= 0; i--)
         {
             if (cornerCounts[i] > fewest) continue;
             kept[i] = true;
             fewest = cornerCounts[i];
         }
-        return kept;
     }
 
-    /// <summary>Turns toward <see cref="rotation"/> and moves one step toward <paramref name="target"/>, warping onto it rather than overshooting; returns the length of the move planned.</summary>
-    private float StepToward(Vector3 target)
+    /// <summary>
+    /// Turns toward <see cref="rotation"/> and moves the unit at <paramref name="unit"/> one step toward
+    /// <paramref name="target"/>, warping onto it rather than overshooting; returns the length of the
+    /// move planned. Turning does not move the unit, so its position is read once, before the turn.
+    /// </summary>
+    private float StepToward(Vector3 unit, Vector3 target)
     {
         Transform.Rotation = Quaternion.Lerp(Transform.Rotation, rotation, MathF.Min(1f, Time.FixedDeltaTime * TurnRate));
-        var unit = Transform.Position;
         remainPointDistance = Vector3.Distance(unit, target);
         var direction = remainPointDistance > DirectionEpsilon ? (target - unit) / remainPointDistance : Vector3.Zero;
         var step = direction * (Time.DeltaTime * speed * speedMulti);
@@ -412,16 +434,16 @@ public sealed class NavComponent : Behaviour
     private void Reroute()
     {
         if (!navMeshAgent.IsActiveAndEnabled) return;
-        var detour = new NavPath();
+        var detour = s_detour;
         navMeshAgent.CalculatePath(corners[currentPathPointIndex], detour);
         if (detour.Corners.Count < 3) return;
-        corners.InsertRange(currentPathPointIndex, detour.Corners.GetRange(1, detour.Corners.Count - 2));
+        corners.InsertRange(currentPathPointIndex, CollectionsMarshal.AsSpan(detour.Corners)[1..^1]);
     }
 
     private void EndStep()
     {
         lastPos = Transform.Position;
-        RefreshRemainingDistance();
+        remainingDistance = HorizontalDistance(lastPos, dstPos);
     }
 
     private void RefreshRemainingDistance() => remainingDistance = HorizontalDistance(Transform.Position, dstPos);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Navigation;
 
@@ -21,23 +22,35 @@ public static class NavMeshUtil
     internal static Node? robot;
     internal static NavAgent? robotAgent;
 
+    // Scratch of the path query, reused by every call (main thread only).
+    private static readonly NavPath s_path = new();
+    private static readonly NavPath s_around = new();
+    private static readonly List<Vector3> s_points = new();
+    private static readonly List<Vector3> s_dense = new();
+    private static readonly List<Vector3> s_smooth = new();
+
     /// <summary>The corners from <paramref name="oriPos"/> to the mesh point at <paramref name="dstPos"/>; with <paramref name="needCheck"/> pushed off the edges, filled in and smoothed. Empty when there is no path.</summary>
     public static Vector3[] GetPath(Vector3 oriPos, Vector3 dstPos, bool needCheck)
     {
         if (!EngineFuncHelper.SamplePosition(dstPos, out var target, DestinationSearchDistance, NavAreas.AllAreas)) return Array.Empty<Vector3>();
         var agent = EnsureRobot();
-        var path = new NavPath();
+        var path = s_path;
         if (!NavQueries.PathFrom(agent, oriPos, target.Position, path) || path.Corners.Count == 0) return Array.Empty<Vector3>();
 
         var p = path.Corners;
-        var points = new List<Vector3> { p[0] };
+        var points = s_points;
+        points.Clear();
+        points.Add(p[0]);
         for (int i = 1; i < p.Count - 1; i++)
         {
             if (needCheck) p[i] = NavQueries.PushFromEdge(p[i]);
             points.Add(p[i]);
         }
         points.Add(p[^1]);
-        return needCheck ? Smooth(Densify(agent, points)).ToArray() : points.ToArray();
+        if (!needCheck) return points.ToArray();
+        Densify(agent, points, s_dense);
+        Smooth(s_dense, s_smooth);
+        return s_smooth.ToArray();
     }
 
     /// <summary>Whether the walkable area lies within 10 of <paramref name="dstPos"/>.</summary>
@@ -53,25 +66,32 @@ public static class NavMeshUtil
     }
 
     /// <summary>Puts the path round every stretch of <paramref name="points"/> that a straight walk over the mesh cannot take.</summary>
-    private static List<Vector3> Densify(NavAgent agent, List<Vector3> points)
+    private static void Densify(NavAgent agent, List<Vector3> points, List<Vector3> dense)
     {
-        var dense = new List<Vector3>();
-        var around = new NavPath();
+        dense.Clear();
+        var around = s_around;
         var previous = points[0];
         foreach (var current in points)
         {
             if (Blocked(previous, current) && NavQueries.PathFrom(agent, previous, current, around) && around.Corners.Count >= 3)
-                dense.AddRange(around.Corners.GetRange(1, around.Corners.Count - 2));
+                dense.AddRange(CollectionsMarshal.AsSpan(around.Corners)[1..^1]);
             dense.Add(current);
             previous = current;
         }
-        return dense;
     }
 
     /// <summary>Keeps the points where the line of sight from the last kept point breaks: the last one still seen and the first one hidden.</summary>
     internal static List<Vector3> Smooth(List<Vector3> dense)
     {
-        var smooth = new List<Vector3> { dense[0] };
+        var smooth = new List<Vector3>();
+        Smooth(dense, smooth);
+        return smooth;
+    }
+
+    private static void Smooth(List<Vector3> dense, List<Vector3> smooth)
+    {
+        smooth.Clear();
+        smooth.Add(dense[0]);
         var anchor = dense[0];
         Vector3? lastVisible = null;
         for (int i = 1; i < dense.Count; i++)
@@ -87,7 +107,6 @@ public static class NavMeshUtil
             smooth.Add(dense[i]);
         }
         smooth.Add(dense[^1]);
-        return smooth;
     }
 
     private static bool Blocked(Vector3 from, Vector3 to) => NavMeshService.Raycast(from, to, NavAreas.AllAreas, out _);

@@ -183,6 +183,52 @@ public class LifecycleTests : JournalTest
     }
 
     [Fact]
+    public void A_pass_broken_by_an_exception_goes_on_in_order_and_calls_the_thrower_again_next_frame()
+    {
+        var before = AddRecorder(new Node("before"), "b");
+        new Node("bad").AddComponent<Thrower>();
+        var after = AddRecorder(new Node("after"), "a");
+        var last = AddRecorder(new Node("last"), "l");
+        Host.Step();
+        Take();
+        Host.Step();
+        Host.Step();
+        var updates = Take().Where(e => e.EndsWith(".Update")).ToList();
+        Assert.Equal(["b.Update", "a.Update", "l.Update", "b.Update", "a.Update", "l.Update"], updates);
+        Assert.Equal(3, Log.OfType(LogType.Exception).Count(e => e.Condition.Contains("update failed")));
+    }
+
+    [Fact]
+    public void Behaviours_disabled_in_an_update_pass_that_grew_the_list_are_not_called_by_it()
+    {
+        var first = AddRecorder(new Node("first"), "first");
+        var others = Enumerable.Range(0, 100).Select(i => AddRecorder(new Node($"o{i}"), $"o{i}")).ToList();
+        var victim = AddRecorder(new Node("victim"), "victim");
+        Host.Step();
+        bool cycled = false;
+        first.OnUpdate = _ =>
+        {
+            if (cycled) return;
+            cycled = true;
+            // Started behaviours enabled again join the end of the list at once, so this grows it past its capacity.
+            for (int round = 0; round < 3; round++)
+            {
+                foreach (var o in others) o.Enabled = false;
+                foreach (var o in others) o.Enabled = true;
+            }
+            victim.Enabled = false;
+        };
+        Take();
+        Host.Step();
+        Assert.Equal(["first.Update"], Take().Where(e => e.EndsWith(".Update")));
+        Assert.Empty(Log.OfType(LogType.Exception));
+        Host.Step();
+        var next = Take().Where(e => e.EndsWith(".Update")).ToList();
+        Assert.Equal(101, next.Count);
+        Assert.DoesNotContain("victim.Update", next);
+    }
+
+    [Fact]
     public void Focus_pause_and_quit_reach_every_awake_behaviour()
     {
         AddRecorder(new Node("a"), "a");

@@ -28,14 +28,14 @@ public class AStarReferenceTests : FrameworkTest
         var search = SearchOver(grid.Cells);
 
         var (scanCells, scanPath, scanLog) = Run(search, grid, gridCase.AllowDiagonal, OpenListOrder.Scan);
-        var scanOpened = search.NodeList.Count;
+        var scanOpened = search.OpenedCount;
         var (heapCells, heapPath, heapLog) = Run(search, grid, gridCase.AllowDiagonal, OpenListOrder.Heap);
 
         Assert.Equal(scanCells is null, heapCells is null);
         if (scanCells is not null) Assert.Equal(Cells(scanCells), Cells(heapCells));
         Assert.Equal(scanPath is null ? null : Cells(scanPath), heapPath is null ? null : Cells(heapPath));
         Assert.Equal(scanLog, heapLog);
-        Assert.Equal(scanOpened, search.NodeList.Count);
+        Assert.Equal(scanOpened, search.OpenedCount);
     }
 
     private (List<Point>? Cells, List<System.Numerics.Vector2>? Path, string[] Log) Run(AStar search, Grid grid, bool diagonal, OpenListOrder order)

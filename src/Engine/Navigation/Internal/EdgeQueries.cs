@@ -18,25 +18,37 @@ internal static class EdgeQueries
     /// <summary>The boundary edge point nearest to <paramref name="from"/>, a point on the mesh; false when the mesh has no boundary for the mask.</summary>
     public static bool ClosestEdge(PolygonMesh mesh, Vector3 from, int areaMask, out NavPoint hit)
     {
-        hit = default;
-        float best = float.MaxValue;
-        bool found = false;
-        for (int p = 0; p < mesh.PolygonCount; p++)
+        var search = new ClosestEdgeSearch(from, areaMask);
+        mesh.WalkOutward(from, ref search);
+        hit = search.Hit;
+        return search.Polygon >= 0;
+    }
+
+    /// <summary>The nearest boundary edge point; of equally near ones, the first in polygon and edge order.</summary>
+    private struct ClosestEdgeSearch(Vector3 from, int areaMask) : IPolygonVisitor
+    {
+        public NavPoint Hit;
+        public int Polygon = -1;
+        private int _edge;
+
+        public float Best { get; private set; } = float.MaxValue;
+
+        public void Visit(PolygonMesh mesh, int p)
         {
-            if (!mesh.Passes(p, areaMask) || mesh.BoundsDistance(p, from) > best) continue;
+            if (!mesh.Passes(p, areaMask) || mesh.BoundsDistance(p, from) > Best) return;
             var poly = mesh.Polygons[p];
             for (int e = 0; e < poly.Length; e++)
             {
                 if (!IsBoundary(mesh, p, e, areaMask)) continue;
                 var point = PolygonMesh.ClosestOnSegment(from, mesh.Vertices[poly[e]], mesh.Vertices[poly[(e + 1) % poly.Length]]);
                 float d = Vector3.Distance(point, from);
-                if (d >= best) continue;
-                best = d;
-                found = true;
-                hit = new NavPoint(point, mesh.InwardNormal(p, e), d, mesh.Areas[p]);
+                if (d > Best || (d == Best && (p > Polygon || (p == Polygon && e > _edge)))) continue;
+                Best = d;
+                Polygon = p;
+                _edge = e;
+                Hit = new NavPoint(point, mesh.InwardNormal(p, e), d, mesh.Areas[p]);
             }
         }
-        return found;
     }
 
     /// <summary>

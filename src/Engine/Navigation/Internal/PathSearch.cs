@@ -8,74 +8,88 @@ namespace Engine.Navigation.Internal;
 /// </summary>
 internal static class PathSearch
 {
-    /// <summary>The polygons from <paramref name="start"/> to the goal, or to the reachable polygon nearest the end when the goal cannot be reached.</summary>
+    /// <summary>
+    /// The polygons from <paramref name="start"/> to the goal, or to the reachable polygon nearest the end
+    /// when the goal cannot be reached, into the mesh's scratch corridor (valid until the next search).
+    /// </summary>
     public static List<int> FindCorridor(PolygonMesh mesh, int start, Vector3 startPoint, int goal, Vector3 endPoint,
         NavQueryFilter filter, out bool reachedGoal)
     {
-        int n = mesh.PolygonCount;
-        var cost = new float[n];
-        var parent = new int[n];
-        var entry = new Vector3[n];
-        var closed = new bool[n];
-        Array.Fill(cost, float.MaxValue);
-        Array.Fill(parent, -1);
+        var s = mesh.Search;
+        s.Begin();
         float heuristicScale = filter.LowestCost();
-
-        var open = new PriorityQueue<int, float>();
-        cost[start] = 0;
-        entry[start] = startPoint;
+        var open = s.Open;
+        s.Reach(start, 0, -1, startPoint);
         open.Enqueue(start, Vector3.Distance(startPoint, endPoint) * heuristicScale);
 
-        int nearest = start;
-        float nearestDistance = Vector3.Distance(mesh.ClosestPoint(start, endPoint), endPoint);
         reachedGoal = false;
         while (open.TryDequeue(out int current, out _))
         {
-            if (closed[current]) continue;
-            closed[current] = true;
+            if (s.IsClosed(current)) continue;
+            s.Close(current);
             if (current == goal)
             {
                 reachedGoal = true;
-                nearest = current;
                 break;
-            }
-            float distanceToEnd = Vector3.Distance(mesh.ClosestPoint(current, endPoint), endPoint);
-            if (distanceToEnd < nearestDistance)
-            {
-                nearestDistance = distanceToEnd;
-                nearest = current;
             }
 
             var poly = mesh.Polygons[current];
+            var neighbours = mesh.Neighbours[current];
+            var entry = s.EntryOf(current);
+            float costSoFar = s.CostOf(current);
             for (int e = 0; e < poly.Length; e++)
             {
-                int next = mesh.Neighbours[current][e];
-                if (next < 0 || closed[next] || !mesh.Passes(next, filter.AreaMask)) continue;
+                int next = neighbours[e];
+                if (next < 0 || s.IsClosed(next) || !mesh.Passes(next, filter.AreaMask)) continue;
                 var a = mesh.Vertices[poly[e]];
                 var b = mesh.Vertices[poly[(e + 1) % poly.Length]];
                 var point = next == goal ? endPoint : (a + b) * 0.5f;
-                float step = Vector3.Distance(entry[current], point) * filter.GetAreaCost(mesh.Areas[next]);
-                float total = cost[current] + step;
-                if (total >= cost[next]) continue;
-                cost[next] = total;
-                parent[next] = current;
-                entry[next] = point;
+                float step = Vector3.Distance(entry, point) * filter.GetAreaCost(mesh.Areas[next]);
+                float total = costSoFar + step;
+                if (total >= s.CostOf(next)) continue;
+                s.Reach(next, total, current, point);
                 open.Enqueue(next, total + Vector3.Distance(point, endPoint) * heuristicScale);
             }
         }
 
-        var corridor = new List<int>();
-        for (int p = nearest; p >= 0; p = parent[p]) corridor.Add(p);
+        int nearest = reachedGoal ? goal : NearestClosed(mesh, s, endPoint);
+        var corridor = s.Corridor;
+        for (int p = nearest; p >= 0; p = s.ParentOf(p)) corridor.Add(p);
         corridor.Reverse();
         return corridor;
+    }
+
+    /// <summary>
+    /// Of the polygons the search closed, in the order it closed them, the first one nearest the end:
+    /// worked out only when the goal was not reached, so a search that reaches it measures nothing.
+    /// </summary>
+    private static int NearestClosed(PolygonMesh mesh, PathScratch s, Vector3 endPoint)
+    {
+        var closed = s.ClosedOrder;
+        int nearest = closed[0];
+        float nearestDistance = Vector3.Distance(mesh.ClosestPoint(nearest, endPoint), endPoint);
+        for (int i = 1; i < closed.Count; i++)
+        {
+            float distanceToEnd = Vector3.Distance(mesh.ClosestPoint(closed[i], endPoint), endPoint);
+            if (distanceToEnd < nearestDistance)
+            {
+                nearestDistance = distanceToEnd;
+                nearest = closed[i];
+            }
+        }
+        return nearest;
     }
 
     /// <summary>The string-pulled corners from <paramref name="start"/> through the corridor to <paramref name="end"/>.</summary>
     public static void PullString(PolygonMesh mesh, List<int> corridor, Vector3 start, Vector3 end, List<Vector3> corners)
     {
         // Portals as (left, right) seen walking forward; the first and last are the end points themselves.
-        var lefts = new List<Vector3>(corridor.Count + 1) { start };
-        var rights = new List<Vector3>(corridor.Count + 1) { start };
+        var lefts = mesh.Search.Lefts;
+        var rights = mesh.Search.Rights;
+        lefts.Clear();
+        rights.Clear();
+        lefts.Add(start);
+        rights.Add(start);
         for (int i = 0; i + 1 < corridor.Count; i++)
         {
             int from = corridor[i], to = corridor[i + 1];

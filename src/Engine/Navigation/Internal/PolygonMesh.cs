@@ -17,6 +17,13 @@ internal sealed class PolygonMesh
     public readonly int[][] Neighbours;
     private readonly Vector3[] _boundsMin;
     private readonly Vector3[] _boundsMax;
+    private readonly PolygonGrid _grid;
+    // Query scratch, reused by every query on this mesh (main thread only).
+    private readonly List<int> _ring = new();
+    private readonly List<int> _polygonsAt = new();
+
+    /// <summary>The path search's scratch, sized to this mesh and reused between searches.</summary>
+    internal readonly PathScratch Search;
 
     public PolygonMesh(Vector3[] vertices, IReadOnlyList<int[]> polygons, IReadOnlyList<int> areas)
     {
@@ -42,6 +49,8 @@ internal sealed class PolygonMesh
             _boundsMax[p] = max;
         }
         Neighbours = LinkSharedEdges();
+        _grid = new PolygonGrid(Polygons.Length, _boundsMin, _boundsMax);
+        Search = new PathScratch(Polygons.Length);
     }
 
     public int PolygonCount => Polygons.Length;
@@ -189,34 +198,80 @@ internal sealed class PolygonMesh
         return length > 0 ? n / length : Vector3.Zero;
     }
 
-    /// <summary>The polygons passing the mask whose outline holds (x, z) of the point; several where it lies on shared edges or corners.</summary>
+    /// <summary>
+    /// The polygons passing the mask whose outline holds (x, z) of the point, ascending; several where it
+    /// lies on shared edges or corners. The list is reused by the next call.
+    /// </summary>
     public List<int> PolygonsAt(Vector3 point, int areaMask, float tolerance)
     {
-        var found = new List<int>();
-        for (int p = 0; p < Polygons.Length; p++)
-            if (Passes(p, areaMask) && ContainsXZ(p, point, tolerance)) found.Add(p);
-        return found;
+        _grid.CollectAround(point, tolerance, _polygonsAt);
+        int kept = 0;
+        for (int i = 0; i < _polygonsAt.Count; i++)
+        {
+            int p = _polygonsAt[i];
+            if (Passes(p, areaMask) && ContainsXZ(p, point, tolerance)) _polygonsAt[kept++] = p;
+        }
+        _polygonsAt.RemoveRange(kept, _polygonsAt.Count - kept);
+        return _polygonsAt;
     }
 
-    /// <summary>The nearest polygon passing the mask within <paramref name="maxDistance"/>, or -1.</summary>
+    /// <summary>
+    /// The nearest polygon passing the mask within <paramref name="maxDistance"/>, or -1; of equally near
+    /// ones the lowest index.
+    /// </summary>
     public int FindNearest(Vector3 point, float maxDistance, int areaMask, out Vector3 nearest, out float distance)
     {
         int found = -1;
         nearest = default;
         distance = maxDistance;
-        for (int p = 0; p < Polygons.Length; p++)
+        _grid.BeginWalk();
+        for (int ring = 0; ; ring++)
         {
-            if (!Passes(p, areaMask) || BoundsDistance(p, point) > distance) continue;
-            var c = ClosestPoint(p, point);
-            float d = Vector3.Distance(c, point);
-            // Prefer the polygon right under the point when two are equally near (shared edges).
-            if (d < distance || (found < 0 && d <= distance))
+            _grid.CollectRing(point, ring, _ring);
+            foreach (int p in _ring)
             {
-                found = p;
-                nearest = c;
-                distance = d;
+                if (!Passes(p, areaMask) || BoundsDistance(p, point) > distance) continue;
+                var c = ClosestPoint(p, point);
+                float d = Vector3.Distance(c, point);
+                if (d < distance || (d <= distance && (found < 0 || p < found)))
+                {
+                    found = p;
+                    nearest = c;
+                    distance = d;
+                }
             }
+            if (IsWalkDone(point, ring, distance)) return found;
         }
-        return found;
     }
+
+    /// <summary>
+    /// Walks the polygons outward from the point, nearest cells first, for queries that keep the nearest
+    /// match: the visitor sees each polygon once, and the walk ends once nothing farther out can beat
+    /// the visitor's best.
+    /// </summary>
+    internal void WalkOutward<TVisitor>(Vector3 point, ref TVisitor visitor) where TVisitor : struct, IPolygonVisitor
+    {
+        _grid.BeginWalk();
+        for (int ring = 0; ; ring++)
+        {
+            _grid.CollectRing(point, ring, _ring);
+            foreach (int p in _ring) visitor.Visit(this, p);
+            if (IsWalkDone(point, ring, visitor.Best)) return;
+        }
+    }
+
+    private bool IsWalkDone(Vector3 point, int ring, float best)
+    {
+        float beyond = _grid.DistanceBeyond(point, ring);
+        return float.IsPositiveInfinity(beyond) || beyond > best;
+    }
+}
+
+/// <summary>A query run by <see cref="PolygonMesh.WalkOutward{TVisitor}"/>.</summary>
+internal interface IPolygonVisitor
+{
+    /// <summary>The distance of the best match so far (float.MaxValue while there is none).</summary>
+    float Best { get; }
+
+    void Visit(PolygonMesh mesh, int polygon);
 }

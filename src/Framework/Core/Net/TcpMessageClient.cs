@@ -310,11 +310,9 @@ public sealed class TcpMessageClient : IDisposable
                 var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 _socket = socket;
                 if (Ended) throw new OperationCanceledException();
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
-                timeout.CancelAfter(ConnectTimeoutMilliseconds);
-                socket.ConnectAsync(_owner.Host, _owner.Port, timeout.Token).AsTask().GetAwaiter().GetResult();
+                ConnectBlocking(socket, _owner.Host, _owner.Port);
             }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or ArgumentException)
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or ArgumentException or TimeoutException)
             {
                 if (!Ended)
                 {
@@ -330,6 +328,30 @@ public sealed class TcpMessageClient : IDisposable
             _receiveThread = new Thread(() => Counted(ReceiveLoop)) { IsBackground = true, Name = "TcpMessageClient receive" };
             _receiveThread.Start();
             return true;
+        }
+
+        /// <summary>
+        /// Connects with a blocking call, bounded by a timer that closes the socket. A socket that never
+        /// ran an asynchronous operation stays in blocking mode, and its sends and receives then
+        /// allocate nothing per packet.
+        /// </summary>
+        private static void ConnectBlocking(Socket socket, string host, int port)
+        {
+            int state = 0; // 0 connecting, 1 connected, 2 timed out
+            using var timer = new Timer(_ =>
+            {
+                if (Interlocked.CompareExchange(ref state, 2, 0) == 0) socket.Close();
+            }, null, ConnectTimeoutMilliseconds, Timeout.Infinite);
+            try
+            {
+                socket.Connect(host, port);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException && Volatile.Read(ref state) == 2)
+            {
+                throw new TimeoutException($"no connection within {ConnectTimeoutMilliseconds} ms");
+            }
+            if (Interlocked.CompareExchange(ref state, 1, 0) != 0)
+                throw new TimeoutException($"no connection within {ConnectTimeoutMilliseconds} ms");
         }
 
         private void ReceiveLoop()
