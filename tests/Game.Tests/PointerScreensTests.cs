@@ -34,4 +34,23 @@ public class PointerScreensTests
         for (int shift = 0; shift <= 16; shift += 8)
             Assert.True(Math.Abs((pixel >> shift & 0xFF) - (frame >> shift & 0xFF)) <= 4, $"the click area shows #{pixel:X6}, not its frame");
     }
+
+    [Fact]
+    public void A_finger_held_on_the_plus_for_a_second_repeats_its_count()
+    {
+        if (GameRun.XvfbRun is not { } xvfbRun)
+        {
+            _output.WriteLine("Skipped: xvfb-run is not installed, so the game cannot open a window here.");
+            return;
+        }
+        // A finger (the mouse on the reported phone) held still on the "+" for 50 frames of 0.02 s: the
+        // first repeat after 0.4 s, then one every 0.08 s, each on the frame after it falls due.
+        using var run = GameRun.Start(xvfbRun, 150, "--scene", "Pointers", "--platform", "android", "--fixed-dt", "0.02",
+            "--drag", "220,530,220,530@70,50");
+        Assert.True(run.ExitCode == 0, run.Log);
+        Assert.DoesNotContain("[Error]", run.Log);
+        var line = run.Log.Split('\n').Single(l => l.Contains("[pointers] plus "));
+        int count = int.Parse(line[(line.IndexOf('：') + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(count is >= 6 and <= 8, line);
+    }
 }
