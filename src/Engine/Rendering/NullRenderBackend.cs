@@ -89,11 +89,25 @@ public sealed class NullRenderBackend : IRenderBackend
     /// <summary>Render textures whose pixels were asked for, in order, over all frames (there are no pixels here).</summary>
     public List<RenderTexture?> PixelReads { get; } = new();
 
+    /// <summary>
+    /// When set, pixel reads succeed and fill the destination with this colour (a stand-in for
+    /// what the GPU would hold); when null, as by default, reads fail as on a machine without a GPU.
+    /// </summary>
+    public ByteColor? ReadColor { get; set; }
+
     public bool ReadPixels(RenderTexture? source, Texture2D destination)
     {
         PixelReads.Add(source);
-        return false;
+        if (ReadColor is not { } color) return false;
+        destination.FillRect(0, 0, destination.Width, destination.Height, color);
+        return true;
     }
+
+    /// <summary>Immediate quads drawn, over all frames: material, pass, corner count and target.</summary>
+    public List<RecordedQuads> QuadDraws { get; } = new();
+
+    public void DrawQuads(Material material, int shaderPass, ReadOnlySpan<Vector3> corners, RenderTexture? target) =>
+        QuadDraws.Add(new RecordedQuads(material, shaderPass, corners.ToArray(), target));
 
     public void EndCamera()
     {
@@ -125,3 +139,5 @@ public readonly record struct RecordedExecution(Camera Camera, int Event, string
 
 /// <summary>One copy between targets; a null target is the camera's viewport on screen (or its target texture).</summary>
 public readonly record struct RecordedBlit(Camera Camera, Texture Source, RenderTexture? Target, Material? Material, int ShaderPass);
+
+public readonly record struct RecordedQuads(Material Material, int ShaderPass, Vector3[] Corners, RenderTexture? Target);
