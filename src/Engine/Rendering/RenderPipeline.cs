@@ -137,6 +137,15 @@ public static class RenderPipeline
         return true;
     }
 
+    /// <summary>
+    /// From a camera's own begin notification: this frame's loop leaves the camera out, so its
+    /// target keeps what it held (a handler that cannot set the camera up this frame).
+    /// </summary>
+    public static void SkipAnnouncedCamera(Camera camera)
+    {
+        if (ReferenceEquals(camera, s_announcing)) s_announcedDrawn = true;
+    }
+
     private static void DrawCamera(IRenderBackend backend, Camera camera, in SceneLighting lighting)
     {
         var outer = (s_announcing, s_announcedDrawn);
