@@ -17,6 +17,7 @@ public sealed class DecalTrigger : Behaviour, ITriggerHandler
     protected override void Start()
     {
         rendererMats.Clear();
+        DecalTriggerManager.SweepAfterSceneLoads();
         if (GetComponent<Collider>() is { } collider && !collider.IsTrigger) collider.IsTrigger = true;
         // Trigger contacts need a body on one side; a decal volume brings its own.
         if (GetComponent<KinematicBody>() is null) Node.AddComponent<KinematicBody>();

@@ -17,8 +17,14 @@ public static class DecalTriggerManager
     public static readonly Dictionary<Material, List<DecalTrigger>> decalTriggerDic = new(ReferenceEqualityComparer.Instance);
 
     private static readonly List<Material> s_dead = new();
+    private static readonly Action<Scene, bool> s_onSceneLoaded = (_, _) => SweepDestroyed();
 
-    static DecalTriggerManager() => Scenes.SceneLoaded += (_, _) => SweepDestroyed();
+    /// <summary>Hooks the sweep to scene loads (again after an engine reset); triggers call it when they start.</summary>
+    internal static void SweepAfterSceneLoads()
+    {
+        Scenes.SceneLoaded -= s_onSceneLoaded;
+        Scenes.SceneLoaded += s_onSceneLoaded;
+    }
 
     public static void AddTriggerCount(Material mat, DecalTrigger trigger)
     {
