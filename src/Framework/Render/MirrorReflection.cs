@@ -17,6 +17,7 @@ namespace Framework.Render;
 public sealed class MirrorReflection : Behaviour
 {
     private static readonly Vector3[] s_fullscreenQuads = new Vector3[8];
+    private static Texture2D? s_noReflection;
 
     public Camera? mainCamera;
     public Camera? reflectionCamera;
@@ -65,9 +66,18 @@ public sealed class MirrorReflection : Behaviour
         else if (_cameraNode is { IsAlive: true } node) Destroy(node);
         reflectionCamera = null;
         _cameraNode = null;
-        if (m_ReflectionTexture is not null) RenderTexturePool.Release(m_ReflectionTexture);
+        if (m_ReflectionTexture is not null)
+        {
+            // The returned texture may be lent out again: the surface must not keep showing it.
+            if (GetComponent<Renderer>()?.Material is { IsAlive: true } material && ReferenceEquals(material.GetTexture("_ReflectionTex"), m_ReflectionTexture))
+                material.SetTexture("_ReflectionTex", NoReflection);
+            RenderTexturePool.Release(m_ReflectionTexture);
+        }
         m_ReflectionTexture = null;
     }
+
+    /// <summary>A transparent pixel: what the surface shows once its reflection is gone.</summary>
+    private static Texture2D NoReflection => s_noReflection is { IsAlive: true } t ? t : s_noReflection = new Texture2D(1, 1, "No reflection");
 
     protected override void OnDestroy()
     {
