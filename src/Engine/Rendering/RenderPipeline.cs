@@ -5,7 +5,8 @@ using Engine.Maths;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Draws the scene in the engine's render phase. For each live camera by depth:
+/// Draws the scene in the engine's render phase. For each live camera, those with a target texture
+/// first, each group by depth:
 /// <see cref="BeginCameraRendering"/> runs, the active renderer features of
 /// <see cref="RenderPipelineAsset.Current"/> (a snapshot of the list, so a callback may change it)
 /// enqueue their passes, and the camera is drawn in steps: passes up to event 250, the opaque
