@@ -299,3 +299,38 @@ public class SceneEffectComponentTests : FrameworkTest
         Assert.Empty(Log.OfType(LogType.Warning));
     }
 }
+
+public class DecalTriggerPhysicsTests : FrameworkTest
+{
+    public DecalTriggerPhysicsTests() => DecalTriggerManager.decalTriggerDic.Clear();
+
+    public override void Dispose()
+    {
+        DecalTriggerManager.decalTriggerDic.Clear();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_unit_walking_through_a_zone_is_lifted_while_inside()
+    {
+        var zone = new Node("zone");
+        zone.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        zone.AddComponent<DecalTrigger>();
+        var unit = new Node("unit");
+        unit.Transform.Position = new Vector3(0, 0, -5);
+        unit.AddComponent<CapsuleCollider>();
+        unit.AddComponent<MeshFilter>().Mesh = Primitives.Shared(PrimitiveShape.Capsule);
+        var renderer = unit.AddComponent<MeshRenderer>();
+        renderer.Material = new Material(Shaders.Unlit, "Unit");
+        var mat = renderer.OwnMaterial!;
+        var queues = new List<int>();
+        foreach (var z in new[] { -5f, 0f, 0.5f, 5f })
+        {
+            unit.Transform.Position = new Vector3(0, 0, z);
+            Host.Run(3, 0.02);
+            queues.Add(mat.RenderQueue);
+        }
+        Assert.Equal([2000, 2505, 2505, 2000], queues);
+        Assert.Equal(2000, renderer.Material!.RenderQueue);
+    }
+}
