@@ -10,14 +10,15 @@ namespace Game;
 /// <summary>
 /// The scene effects of the sample world, added when "World" (or the test scene "SceneEffects")
 /// loads: a pool of water mirroring an orange pillar behind it, and a UI panel in the top-right
-/// corner showing a slowly turning model through its own camera. In "World" also a decal zone on the
-/// walk path in front of the unit and an arrow over the unit that always points north.
+/// corner showing a slowly turning model through its own camera. In "World" also an arrow over the
+/// unit that always points north; in "Walk" a decal zone across the walk path and the same arrow.
 /// <c>--mirror off</c> starts with the mirror switched off (plain water), for pixel checks.
 /// </summary>
 public static class SceneEffectsSample
 {
     public const string MirrorOption = "mirror";
     public const string TestScene = "SceneEffects";
+    public const string WalkScene = "Walk";
     public static readonly Vector3 WaterCentre = new(0f, 0.02f, -4f);
     public static readonly Color WaterColor = new(0.08f, 0.25f, 0.45f);
     public static readonly Color PillarColor = new(1f, 0.55f, 0.1f);
@@ -30,6 +31,13 @@ public static class SceneEffectsSample
         if (options.GetString(MirrorOption) is { } mirror) MirrorOn = mirror != "off";
         Scenes.SceneLoaded += (scene, _) =>
         {
+            if (scene.Name == WalkScene)
+            {
+                // Across the walk path: every way from the player's start round the middle wall crosses it.
+                var walk = new Node("Scene Effects Sample").AddComponent<UnitEffects>();
+                (walk.UnitPath, walk.ZoneCentre, walk.ZoneSize) = ("Player", new Vector3(-5f, 1f, 0f), new Vector3(2f, 2f, 8f));
+                return;
+            }
             if (scene.Name != ScreenEffectKeys.WorldScene && scene.Name != TestScene) return;
             var root = new Node("Scene Effects Sample");
             // In the world the pool stands beside the unit's start, not on it.

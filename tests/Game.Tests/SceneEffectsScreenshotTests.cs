@@ -112,4 +112,22 @@ public partial class SceneEffectsScreenshotTests
             for (int x = 0; x < 1280; x += 16) colours.Add(GameRun.Pixel(image, x, y) & 0xF0F0F0);
         Assert.True(colours.Count > 20, $"only {colours.Count} colours");
     }
+
+    [Fact]
+    public void Walking_through_the_decal_zone_lifts_the_players_material_and_leaving_puts_it_back()
+    {
+        if (GameRun.XvfbRun is not { } xvfbRun)
+        {
+            _output.WriteLine("Skipped: xvfb-run is not installed.");
+            return;
+        }
+        // A click beyond the middle wall (8, 0, 0 in the world): the path crosses the zone at x -6..-4.
+        using var run = GameRun.Start(xvfbRun, 300, "--scene", "Walk", "--fixed-dt", "0.02", "--click", "779,360@10");
+        Assert.True(run.ExitCode == 0, run.Log);
+        Assert.DoesNotContain("[Error]", run.Log);
+        var queues = Regex.Matches(run.Log, @"\[decal\] unit material queue (\d+)").Select(m => m.Groups[1].Value).ToList();
+        Assert.True(queues.Count >= 3, string.Join(" ", queues));
+        Assert.Equal(["2000", "2505"], queues.Take(2));
+        Assert.Equal("2000", queues[^1]);
+    }
 }
