@@ -126,8 +126,6 @@ public partial class SceneEffectsScreenshotTests
         Assert.True(run.ExitCode == 0, run.Log);
         Assert.DoesNotContain("[Error]", run.Log);
         var queues = Regex.Matches(run.Log, @"\[decal\] unit material queue (\d+)").Select(m => m.Groups[1].Value).ToList();
-        Assert.True(queues.Count >= 3, string.Join(" ", queues));
-        Assert.Equal(["2000", "2505"], queues.Take(2));
-        Assert.Equal("2000", queues[^1]);
+        Assert.Equal(["2000", "2505", "2000"], queues);
     }
 }
