@@ -30,6 +30,7 @@ public static class Program
         if (options.GetString(ScreenEffectKeys.EffectsOption) is { } effects)
             ScreenEffectKeys.StartEffects = effects.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         JavaMessageScript.Install(options);
+        SceneEffectsSample.Install(options);
         ConfigureScripts(options);
         options.ReportUnread();
 

@@ -57,7 +57,7 @@ public class ViewModeScreenshotTests
             // Looking level through a parallel projection the ground is an edge-on line: columns clear of the
             // objects beside the unit are sky all the way down.
             Assert.Equal(image.Height, SkyEnd(image, 300));
-            Assert.Equal(image.Height, SkyEnd(image, 1000));
+            Assert.Equal(image.Height, SkyEnd(image, 900));
         }
     }
 }

@@ -1,9 +1,10 @@
--- The platform services of the sample game, started once from "GameMain": the SDK channel and the world's sound.
+-- The platform services of the sample game, started once from "GameMain": the SDK channel, the world's sound and the capture keys.
 local Services = {}
 
 function Services.Start()
     require("Platform.SdkMgr").Start()
     require("Platform.WorldSound").Start()
+    require("Platform.CaptureKeys").Start()
 end
 
 return Services

@@ -246,6 +246,59 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_inCamera) BindCameraTarget(clear: false);
     }
 
+    public void DrawQuads(EngineMaterial material, int shaderPass, ReadOnlySpan<Vector3> corners, RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int x, y, w, h;
+        if (target is not null)
+        {
+            var fb = _textures.FramebufferOf(target);
+            Rlgl.EnableFramebuffer(fb.Id);
+            (x, y, w, h) = (0, 0, fb.Width, fb.Height);
+        }
+        else if (_inCamera) (x, y, w, h) = BindFinal();
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            (x, y, w, h) = (0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        // Corners are already in clip space.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+
+        var shader = material.Shader;
+        var program = _shaders.Get(shader, shader.VariantOf(material.Values, ShaderGlobals.Values));
+        Raylib.BeginShaderMode(program.Handle);
+        program.Apply(material.Values, _textures);
+        Rlgl.SetTexture(_textures.IdOf(material.MainTexture ?? Engine.Rendering.Texture2D.White));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var c in corners)
+        {
+            Rlgl.TexCoord2f(c.X * 0.5f + 0.5f, c.Y * 0.5f + 0.5f);
+            Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (_inCamera) BindCameraTarget(clear: false);
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.SetMatrixProjection(_screenProjection);
+            Rlgl.SetMatrixModelView(_screenModelView);
+        }
+    }
+
     public void ClearTarget(RenderTexture? target, Color color)
     {
         Rlgl.DrawRenderBatchActive();

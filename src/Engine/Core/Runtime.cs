@@ -276,6 +276,8 @@ public static class Runtime
         Engine.Navigation.NavMeshService.Reset();
         Engine.Audio.AudioSystem.Reset();
         Engine.Device.JavaBridge.JavaMessages.Reset();
+        Engine.Device.Cameras.DeviceCameras.Reset();
+        Engine.Device.Permissions.Reset();
         Engine.Physics.Physics.CastsHitTriggers = true;
         RenderPhase = null;
         Engine.Rendering.RenderPipeline.ResetState();

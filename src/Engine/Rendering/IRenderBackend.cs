@@ -31,6 +31,13 @@ public interface IRenderBackend
     void ClearTarget(RenderTexture? target, Color color);
 
     /// <summary>
+    /// Draws quads, four corners each, in clip space (x and y -1..1, z the depth) through the
+    /// material's shader pass into <paramref name="target"/> (null: the screen, or the camera's final
+    /// target while a camera draws); texture coordinates run 0..1 across the clip square.
+    /// </summary>
+    void DrawQuads(Material material, int shaderPass, ReadOnlySpan<Vector3> corners, RenderTexture? target);
+
+    /// <summary>
     /// Copies the pixels of <paramref name="source"/> (null: the screen as drawn so far) into the CPU
     /// pixels of <paramref name="destination"/> from its bottom-left corner, as far as both reach;
     /// false when this back end cannot read pixels.

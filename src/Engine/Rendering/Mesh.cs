@@ -38,6 +38,21 @@ public sealed class Mesh : EngineObject
         return mesh;
     }
 
+    /// <summary>A new mesh with copies of this one's vertex data and triangles, named <paramref name="name"/> (this name when null).</summary>
+    public Mesh Copy(string? name = null)
+    {
+        var copy = new Mesh(name ?? Name)
+        {
+            _vertices = (Vector3[])_vertices.Clone(),
+            _normals = (Vector3[])_normals.Clone(),
+            _uv = (Vector2[])_uv.Clone(),
+            _colors = (Color[])_colors.Clone(),
+            _triangles = (int[])_triangles.Clone(),
+            Bounds = Bounds,
+        };
+        return copy;
+    }
+
     /// <summary>Increases with every change of the mesh data.</summary>
     public int Version { get; private set; }
 

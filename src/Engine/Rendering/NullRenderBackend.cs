@@ -76,7 +76,7 @@ public sealed class NullRenderBackend : IRenderBackend
     }
 
     public void Blit(Texture source, RenderTexture? target, Material? material, int shaderPass) =>
-        _blits.Add(new RecordedBlit(InCamera("Blit"), source, target, material, shaderPass));
+        _blits.Add(new RecordedBlit(InCameraOrInto(target, "Blit"), source, target, material, shaderPass));
 
     public void DrawMeshInstanced(Mesh mesh, Material material, Matrix4x4[] matrices, int count, RenderTexture? target)
     {
@@ -84,16 +84,30 @@ public sealed class NullRenderBackend : IRenderBackend
         for (int i = 0; i < count; i++) _draws.Add(new RecordedDraw(camera, mesh, material, matrices[i]));
     }
 
-    public void ClearTarget(RenderTexture? target, Color color) => InCamera("ClearTarget");
+    public void ClearTarget(RenderTexture? target, Color color) => InCameraOrInto(target, "ClearTarget");
 
     /// <summary>Render textures whose pixels were asked for, in order, over all frames (there are no pixels here).</summary>
     public List<RenderTexture?> PixelReads { get; } = new();
 
+    /// <summary>
+    /// When set, pixel reads succeed and fill the destination with this colour (a stand-in for
+    /// what the GPU would hold); when null, as by default, reads fail as on a machine without a GPU.
+    /// </summary>
+    public ByteColor? ReadColor { get; set; }
+
     public bool ReadPixels(RenderTexture? source, Texture2D destination)
     {
         PixelReads.Add(source);
-        return false;
+        if (ReadColor is not { } color) return false;
+        destination.FillRect(0, 0, destination.Width, destination.Height, color);
+        return true;
     }
+
+    /// <summary>Immediate quads drawn, over all frames: material, pass, corner count and target.</summary>
+    public List<RecordedQuads> QuadDraws { get; } = new();
+
+    public void DrawQuads(Material material, int shaderPass, ReadOnlySpan<Vector3> corners, RenderTexture? target) =>
+        QuadDraws.Add(new RecordedQuads(material, shaderPass, corners.ToArray(), target));
 
     public void EndCamera()
     {
@@ -114,6 +128,9 @@ public sealed class NullRenderBackend : IRenderBackend
         FrameCount++;
     }
 
+    /// <summary>Outside a camera only work on a given texture is allowed (null camera then); the screen needs a camera.</summary>
+    private Camera? InCameraOrInto(RenderTexture? target, string call) => target is not null ? _camera : InCamera(call);
+
     private Camera InCamera(string call) => _camera ?? throw new InvalidOperationException($"{call} outside a camera pass");
 }
 
@@ -124,4 +141,6 @@ public readonly record struct RecordedDraw(Camera Camera, Mesh Mesh, Material Ma
 public readonly record struct RecordedExecution(Camera Camera, int Event, string Name, int First, int Count);
 
 /// <summary>One copy between targets; a null target is the camera's viewport on screen (or its target texture).</summary>
-public readonly record struct RecordedBlit(Camera Camera, Texture Source, RenderTexture? Target, Material? Material, int ShaderPass);
+public readonly record struct RecordedBlit(Camera? Camera, Texture Source, RenderTexture? Target, Material? Material, int ShaderPass);
+
+public readonly record struct RecordedQuads(Material Material, int ShaderPass, Vector3[] Corners, RenderTexture? Target);

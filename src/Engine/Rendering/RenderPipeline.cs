@@ -5,7 +5,8 @@ using Engine.Maths;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Draws the scene in the engine's render phase. For each live camera by depth:
+/// Draws the scene in the engine's render phase. For each live camera, those with a target texture
+/// first, each group by depth:
 /// <see cref="BeginCameraRendering"/> runs, the active renderer features of
 /// <see cref="RenderPipelineAsset.Current"/> (a snapshot of the list, so a callback may change it)
 /// enqueue their passes, and the camera is drawn in steps: passes up to event 250, the opaque
@@ -38,6 +39,8 @@ public static class RenderPipeline
     private static Material? s_missingMaterial;
     private static bool s_drawing;
     private static int s_singleRenders;
+    private static Camera? s_announcing;
+    private static bool s_announcedDrawn;
 
     public static IRenderBackend? Backend { get; private set; }
 
@@ -91,6 +94,7 @@ public static class RenderPipeline
         ShaderGlobals.SetFloat(s_timeId, Time.TimeSinceStart);
         var lighting = SceneLighting.FromScene();
         Camera.GetAllCameras(s_cameras);
+        TargetCamerasFirst(s_cameras);
         foreach (var camera in s_cameras) DrawCamera(backend, camera, lighting);
         s_cameras.Clear();
         Renderer.SweepInvisible();
@@ -103,7 +107,9 @@ public static class RenderPipeline
     /// Draws one camera now, into its target texture or its viewport (a capture, a mirror). It may
     /// be called from <see cref="BeginCameraRendering"/> of another camera, before that one draws;
     /// it is refused with a logged error while a camera is drawing (from a pass or a draw hook) and
-    /// from inside another single-camera render, so that it cannot recurse.
+    /// from inside another single-camera render, so that it cannot recurse. Called for the camera
+    /// whose own begin notification is running, it draws without announcing it again, and the
+    /// frame's camera loop then counts that camera as drawn.
     /// </summary>
     public static bool RenderSingleCamera(Camera camera)
     {
@@ -118,7 +124,12 @@ public static class RenderPipeline
         try
         {
             VolumeManager.Refresh();
-            DrawCamera(backend, camera, SceneLighting.FromScene());
+            if (ReferenceEquals(camera, s_announcing))
+            {
+                s_announcedDrawn = true;
+                DrawAnnounced(backend, camera, SceneLighting.FromScene());
+            }
+            else DrawCamera(backend, camera, SceneLighting.FromScene());
         }
         finally
         {
@@ -127,8 +138,19 @@ public static class RenderPipeline
         return true;
     }
 
+    /// <summary>
+    /// From a camera's own begin notification: this frame's loop leaves the camera out, so its
+    /// target keeps what it held (a handler that cannot set the camera up this frame).
+    /// </summary>
+    public static void SkipAnnouncedCamera(Camera camera)
+    {
+        if (ReferenceEquals(camera, s_announcing)) s_announcedDrawn = true;
+    }
+
     private static void DrawCamera(IRenderBackend backend, Camera camera, in SceneLighting lighting)
     {
+        var outer = (s_announcing, s_announcedDrawn);
+        (s_announcing, s_announcedDrawn) = (camera, false);
         try
         {
             BeginCameraRendering?.Invoke(camera);
@@ -137,6 +159,29 @@ public static class RenderPipeline
         {
             EngineLog.LogException(e);
         }
+        bool drawnInside = s_announcedDrawn;
+        (s_announcing, s_announcedDrawn) = outer;
+        if (!drawnInside) DrawAnnounced(backend, camera, lighting);
+    }
+
+    /// <summary>
+    /// Cameras that draw into a texture go first (each group keeps its depth order), so what they
+    /// draw is ready for the screen cameras of the same frame.
+    /// </summary>
+    private static void TargetCamerasFirst(List<Camera> cameras)
+    {
+        int next = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].TargetTexture is not { IsAlive: true }) continue;
+            var camera = cameras[i];
+            for (int j = i; j > next; j--) cameras[j] = cameras[j - 1];
+            cameras[next++] = camera;
+        }
+    }
+
+    private static void DrawAnnounced(IRenderBackend backend, Camera camera, in SceneLighting lighting)
+    {
         var viewport = camera.PixelViewport;
         if (!camera.IsAlive || viewport.Width < 1f || viewport.Height < 1f) return;
         s_drawing = true;
@@ -310,6 +355,16 @@ public static class RenderPipeline
         return left < 8 && right < 8 && below < 8 && above < 8 && near < 8 && far < 8;
     }
 
+    /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="target"/>, plainly or through a material pass; false without a back end.</summary>
+    public static bool Blit(Texture source, RenderTexture target, Material? material = null, int shaderPass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(target);
+        if (Backend is not { } backend || !source.IsAlive || !target.IsAlive) return false;
+        backend.Blit(source, target, material is { IsAlive: true } ? material : null, shaderPass);
+        return true;
+    }
+
     /// <summary>Forgets the pipeline's global state (settings asset, shader globals, pools) for a fresh engine.</summary>
     internal static void ResetState()
     {
@@ -319,6 +374,8 @@ public static class RenderPipeline
         RenderTexture.Active = null;
         InvertCulling = false;
         Sky.Material = null;
+        ImmediateDrawing.Reset();
+        SceneReflection.Reset();
         BeginCameraRendering = null;
         VolumeManager.Reset();
     }

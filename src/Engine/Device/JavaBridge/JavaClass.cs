@@ -8,6 +8,7 @@ public sealed class JavaClass
 {
     private readonly Dictionary<string, object?> _staticFields = new(StringComparer.Ordinal);
     private readonly JavaMethodTable _staticMethods;
+    private Action<JavaObject, object?[]>? _constructor;
 
     internal JavaClass(string name)
     {
@@ -33,6 +34,32 @@ public sealed class JavaClass
         EngineLog.LogError($"Java bridge: {Name} has no static field '{fieldName}'");
         return null;
     }
+
+    /// <summary>The static field's value as a new reference to release (null when the field holds no object).</summary>
+    public JavaObject? GetStaticObject(string fieldName) => (GetStatic(fieldName) as JavaObject)?.NewReference();
+
+    /// <summary>What <see cref="JavaObject.Create"/> runs on a new object of this class: it may define the object's methods.</summary>
+    public JavaClass DefineConstructor(Action<JavaObject, object?[]> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        _constructor = body;
+        return this;
+    }
+
+    internal void Construct(JavaObject created, object?[] args)
+    {
+        if (_constructor is null) throw new JavaException($"{Name} has no constructor");
+        try
+        {
+            _constructor(created, args);
+        }
+        catch (Exception e) when (e is not JavaException)
+        {
+            throw new JavaException($"new {Name} threw {e.GetType().Name}: {e.Message}", e);
+        }
+    }
+
+    internal object? InvokeStatic(string method, object?[] args) => _staticMethods.Invoke(method, args);
 
     public JavaClass DefineStaticMethod(string name, Func<object?[], object?> body)
     {

@@ -27,5 +27,9 @@ public static class JavaClasses
         return null;
     }
 
-    public static void Clear() => s_classes.Clear();
+    public static void Clear()
+    {
+        s_classes.Clear();
+        JavaObject.ResetCount();
+    }
 }

@@ -16,6 +16,20 @@ internal sealed class JavaMethodTable(string ownerName)
 
     public bool Has(string name) => name is not null && _methods.ContainsKey(name);
 
+    /// <summary>Calls the method and lets what it throws reach the caller as a <see cref="JavaException"/>.</summary>
+    public object? Invoke(string name, object?[] args)
+    {
+        if (name is null || !_methods.TryGetValue(name, out var body)) throw new JavaException($"{ownerName} has no method '{name}'");
+        try
+        {
+            return body(args);
+        }
+        catch (Exception e) when (e is not JavaException)
+        {
+            throw new JavaException($"{ownerName}.{name} threw {e.GetType().Name}: {e.Message}", e);
+        }
+    }
+
     public object? Call(string name, object?[] args)
     {
         if (name is null || !_methods.TryGetValue(name, out var body))

@@ -28,6 +28,9 @@ internal static class Gjk
             var w = a.Support(-v) - b.Support(v);
             // Nothing of A − B lies closer to the origin along v than v itself: v is the closest point.
             if (vv - Vector3.Dot(v, w) <= 1e-6f * vv + 1e-12f) return MathF.Sqrt(vv);
+            // A support point the simplex holds already makes no progress (and a doubled corner would
+            // make a flat triangle whose edge test divides zero by zero): v is as close as it gets.
+            if (simplex[..count].Contains(w)) return MathF.Sqrt(vv);
             simplex[count++] = w;
             v = ClosestOnSimplex(simplex, ref count);
             if (count == 4) return 0f; // the tetrahedron holds the origin
@@ -86,7 +89,7 @@ internal static class Gjk
         if (vc <= 0f && d1 >= 0f && d3 <= 0f)
         {
             Keep(keep, ref count, a, b);
-            return a + ab * (d1 / (d1 - d3));
+            return a + ab * Ratio(d1, d1 - d3);
         }
 
         float d5 = -Vector3.Dot(ab, c), d6 = -Vector3.Dot(ac, c);
@@ -96,14 +99,14 @@ internal static class Gjk
         if (vb <= 0f && d2 >= 0f && d6 <= 0f)
         {
             Keep(keep, ref count, a, c);
-            return a + ac * (d2 / (d2 - d6));
+            return a + ac * Ratio(d2, d2 - d6);
         }
 
         float va = d3 * d6 - d5 * d4;
         if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
         {
             Keep(keep, ref count, b, c);
-            return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+            return b + (c - b) * Ratio(d4 - d3, d4 - d3 + (d5 - d6));
         }
 
         float sum = va + vb + vc;
@@ -114,6 +117,9 @@ internal static class Gjk
         count = 3;
         return a + ab * (vb / sum) + ac * (vc / sum);
     }
+
+    /// <summary>Where along an edge the nearest point lies; an edge of no length gives its first end.</summary>
+    private static float Ratio(float part, float whole) => whole > 0f ? part / whole : 0f;
 
     private static Vector3 Tetrahedron(Span<Vector3> s, ref int count)
     {

@@ -93,7 +93,7 @@ public class RenderPassPipelineTests : EngineTest
             Assert.Equal(0, RenderTexturePool.LentCount);
         }
 
-        var blitsOfA = _backend.Blits.Where(b => b.Camera.Name == "a").ToList();
+        var blitsOfA = _backend.Blits.Where(b => b.Camera!.Name == "a").ToList();
         Assert.Equal(5, blitsOfA.Count);
         // Both passes of a camera copied through one temporary, the same texture.
         Assert.Same(blitsOfA[0].Target, blitsOfA[2].Target);
