@@ -27,7 +27,17 @@ internal sealed class GpuShaders : IDisposable
         private int _globalsVersion = -1;
         private int _nextUnit;
 
-        public Program(Raylib_cs.Material material) => Material = material;
+        public Program(Raylib_cs.Material material)
+        {
+            Material = material;
+            InstanceTransformLocation = Raylib.GetShaderLocationAttrib(material.Shader, InstanceTransformAttribute);
+        }
+
+        /// <summary>The per-instance transform a shader declares as "in mat4 instanceTransform" to be drawn instanced.</summary>
+        public const string InstanceTransformAttribute = "instanceTransform";
+
+        /// <summary>Attribute location of the instance transform's first column; -1 when the shader has none.</summary>
+        public int InstanceTransformLocation { get; }
 
         public Raylib_cs.Material Material;
 
@@ -38,6 +48,12 @@ internal sealed class GpuShaders : IDisposable
         public void Set(string uniform, Vector3 value) => SetValue(ShaderPropertyId.Of(uniform), value, ShaderUniformDataType.Vec3);
 
         public void SetInt(int id, int value) => SetValue(id, value, ShaderUniformDataType.Int);
+
+        /// <summary>Sends a row-vector engine matrix so that GLSL's column-vector product does the same.</summary>
+        public void SetMatrix(string uniform, in Matrix4x4 value)
+        {
+            if (Location(ShaderPropertyId.Of(uniform)) is var at and >= 0) Raylib.SetShaderValueMatrix(Handle, at, Matrix4x4.Transpose(value));
+        }
 
         public void Set(string uniform, Vector4 value) => SetValue(ShaderPropertyId.Of(uniform), value, ShaderUniformDataType.Vec4);
 
