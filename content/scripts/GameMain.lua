@@ -79,6 +79,7 @@ local function enterWorld()
         unit.Transform.Position = Host.System.Numerics.Vector3(0, 0.9, -2.5)
         unit:SetActive(true)
         require("Camera.WorldCamera").Attach(unit)
+        require("World.Grass").Start()
     else
         Host.Logger.LogError("GameMain: no unit at " .. LAUNCH_NODE .. "/" .. UNIT_NAME)
     end

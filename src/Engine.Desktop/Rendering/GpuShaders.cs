@@ -30,11 +30,24 @@ internal sealed class GpuShaders : IDisposable
         public Program(Raylib_cs.Material material)
         {
             Material = material;
-            InstanceTransformLocation = Raylib.GetShaderLocationAttrib(material.Shader, InstanceTransformAttribute);
+            int location = Raylib.GetShaderLocationAttrib(material.Shader, InstanceTransformAttribute);
+            // Below that, locations are the mesh attributes raylib binds; turning them into instance
+            // columns would change how other shaders read the same mesh.
+            if (location is >= 0 and < FirstInstanceLocation)
+            {
+                EngineLog.LogError($"A shader's \"{InstanceTransformAttribute}\" is at attribute location {location}; declare it with layout(location = {FirstInstanceLocation}) or above. Its instances are drawn one by one");
+                location = -1;
+            }
+            InstanceTransformLocation = location;
         }
 
-        /// <summary>The per-instance transform a shader declares as "in mat4 instanceTransform" to be drawn instanced.</summary>
+        /// <summary>
+        /// The per-instance transform a shader declares as "layout(location = 12) in mat4
+        /// instanceTransform" (12 or above, clear of the mesh attributes) to be drawn instanced.
+        /// </summary>
         public const string InstanceTransformAttribute = "instanceTransform";
+
+        public const int FirstInstanceLocation = 8;
 
         /// <summary>Attribute location of the instance transform's first column; -1 when the shader has none.</summary>
         public int InstanceTransformLocation { get; }

@@ -8,18 +8,25 @@ using Engine.Maths;
 namespace Engine.Core;
 
 /// <summary>
-/// Stores a component's serialised fields back into a scene file, in the form the scene reader
-/// reads: the component entry of the same type on the node at a slash path is given the fields
-/// (created when the node has none), everything else in the file is kept as it was. References
-/// are written by node path or by the asset path they were resolved from; a value that cannot be
-/// written keeps what the file had and is a logged warning.
+/// Stores a component's serialised fields back into a scene or template file, in the form their
+/// reader reads: the component entry of the same type on the node at a slash path is given the
+/// fields (created when the node has none), everything else in the file is kept as it was. In a
+/// scene, paths start at a root node; in a template they are relative to the template root ("" is
+/// the root). References are written by node path or by the asset path they were resolved from; a
+/// value that cannot be written keeps what the file had and is a logged warning.
 /// </summary>
 public static class SceneWriter
 {
-    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+    // Arrays of plain numbers (records, vectors) go on one line each rather than one number a line.
+    private static readonly System.Text.RegularExpressions.Regex s_numberArray =
+        new(@"\[\s*(-?[0-9][0-9.eE+-]*(?:,\s*-?[0-9][0-9.eE+-]*)*)\s*\]", System.Text.RegularExpressions.RegexOptions.Compiled);
 
-    /// <summary>Writes the fields into the scene file (atomically); false and a logged error when the file or node is missing.</summary>
-    public static bool StoreComponent(string sceneFile, string nodePath, Component component)
+    /// <summary>
+    /// Writes the fields into the file (atomically); false and a logged error when the file or node
+    /// is missing. For a template, <paramref name="templateRoot"/> is the instance of its root that
+    /// node references are made relative to.
+    /// </summary>
+    public static bool StoreComponent(string sceneFile, string nodePath, Component component, Node? templateRoot = null)
     {
         string text;
         try
@@ -31,7 +38,7 @@ public static class SceneWriter
             EngineLog.LogError($"SceneWriter: cannot read \"{sceneFile}\": {e.Message}");
             return false;
         }
-        var updated = StoreComponentIn(text, nodePath, component, sceneFile);
+        var updated = StoreComponentIn(text, nodePath, component, sceneFile, templateRoot);
         if (updated is null) return false;
         var temporary = sceneFile + ".tmp";
         File.WriteAllText(temporary, updated);
@@ -40,7 +47,7 @@ public static class SceneWriter
     }
 
     /// <summary>The scene text with the component's fields stored; null (and a logged error) when the text or node does not fit.</summary>
-    public static string? StoreComponentIn(string sceneJson, string nodePath, Component component, string source = "scene")
+    public static string? StoreComponentIn(string sceneJson, string nodePath, Component component, string source = "scene", Node? templateRoot = null)
     {
         JsonNode? root;
         try
@@ -52,7 +59,9 @@ public static class SceneWriter
             EngineLog.LogError($"SceneWriter: {source} is not JSON: {e.Message}");
             return null;
         }
-        var node = FindNode(root?["nodes"] as JsonArray, nodePath.Split('/'));
+        var node = root is JsonObject top && top["nodes"] is null
+            ? (nodePath.Trim('/') is "" or "." ? top : FindNode(top["children"] as JsonArray, nodePath.Trim('/').Split('/')))
+            : FindNode(root?["nodes"] as JsonArray, nodePath.Split('/'));
         if (node is null)
         {
             EngineLog.LogError($"SceneWriter: {source} has no node \"{nodePath}\"");
@@ -65,10 +74,13 @@ public static class SceneWriter
         var fields = entry["fields"] as JsonObject ?? (JsonObject)(entry["fields"] = new JsonObject())!;
         foreach (var member in SerializedMember.Of(component.GetType()))
         {
-            if (TryWrite(member.GetValue(component), member.Type, out var json)) fields[member.Name] = json;
+            if (TryWrite(member.GetValue(component), member.Type, templateRoot, out var json)) fields[member.Name] = json;
             else EngineLog.LogWarning($"SceneWriter: {typeName}.{member.Name} ({SerializedTypes.Describe(member.Type)}) cannot be written; the file keeps its value");
         }
-        return root!.ToJsonString(s_indented);
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true })) root!.WriteTo(writer);
+        var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        return s_numberArray.Replace(text, m => "[" + System.Text.RegularExpressions.Regex.Replace(m.Groups[1].Value, @",\s*", ", ") + "]") + "\n";
     }
 
     private static JsonObject? FindNode(JsonArray? nodes, string[] names, int depth = 0)
@@ -82,16 +94,16 @@ public static class SceneWriter
         return null;
     }
 
-    /// <summary>The slash path of a node from its scene root, as references in scene files name it.</summary>
-    public static string PathOf(Node node)
+    /// <summary>The slash path of a node from its scene root, or below <paramref name="relativeTo"/> ("" for that node itself), as files name it.</summary>
+    public static string PathOf(Node node, Node? relativeTo = null)
     {
         var names = new List<string>();
-        for (var t = node.Transform; t is not null; t = t.Parent) names.Add(t.Node.Name);
+        for (var t = node.Transform; t is not null && t.Node != relativeTo; t = t.Parent) names.Add(t.Node.Name);
         names.Reverse();
         return string.Join('/', names);
     }
 
-    private static bool TryWrite(object? value, Type type, out JsonNode? json)
+    private static bool TryWrite(object? value, Type type, Node? root, out JsonNode? json)
     {
         json = null;
         switch (value)
@@ -126,10 +138,10 @@ public static class SceneWriter
                 json = Numbers(b.Center.X, b.Center.Y, b.Center.Z, b.Extents.X, b.Extents.Y, b.Extents.Z);
                 return true;
             case Node n:
-                json = new JsonObject { ["node"] = PathOf(n) };
+                json = new JsonObject { ["node"] = PathOf(n, root) };
                 return true;
             case Component component:
-                json = new JsonObject { ["component"] = PathOf(component.Node), ["type"] = component.GetType().Name };
+                json = new JsonObject { ["component"] = PathOf(component.Node, root), ["type"] = component.GetType().Name };
                 return true;
             case EngineObject asset:
                 if (AssetResolvers.PathOf(asset) is not { } path) return false;
@@ -140,7 +152,7 @@ public static class SceneWriter
                 var array = new JsonArray();
                 foreach (var item in list)
                 {
-                    if (!TryWrite(item, elementType, out var element)) return false;
+                    if (!TryWrite(item, elementType, root, out var element)) return false;
                     array.Add(element);
                 }
                 json = array;
@@ -150,7 +162,7 @@ public static class SceneWriter
                 var obj = new JsonObject();
                 foreach (var member in SerializedMember.Of(value.GetType()))
                 {
-                    if (!TryWrite(member.GetValue(value), member.Type, out var field)) return false;
+                    if (!TryWrite(member.GetValue(value), member.Type, root, out var field)) return false;
                     obj[member.Name] = field;
                 }
                 json = obj;
