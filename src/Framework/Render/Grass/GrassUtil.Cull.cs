@@ -12,6 +12,8 @@ public static partial class GrassUtil
 
     // Matrices filled this frame per brush (the draw takes only filled slots of the last batch).
     private static readonly int[] s_drawnCount = new int[TerrainMesh.MaxBrushes];
+    // The grid's chunk size, read when the chunk boxes are cached (NaN before); finding the component every frame would cost a scene search.
+    private static float s_chunkSize = float.NaN;
     // Brushes whose unusable parameters were already reported since the caches were last dropped.
     private static readonly bool[] s_reported = new bool[TerrainMesh.MaxBrushes];
 
@@ -84,11 +86,10 @@ public static partial class GrassUtil
     private static bool Usable(int brush, int meshCount, uint[] dists, int[] batches)
     {
         string? problem = null;
-        var data = Data();
         if (dists.Length < meshCount || batches.Length < meshCount || (material?.Length ?? 0) < meshCount)
             problem = $"the distance, batch size or material arrays are shorter than the {meshCount} meshes";
         else if (batches[brush] <= 0) problem = $"batch size {batches[brush]} is not above 0";
-        else if (data is not null && !(data.chunkSize > 0f)) problem = $"chunk size {data.chunkSize} is not above 0";
+        else if (!float.IsNaN(s_chunkSize) && !(s_chunkSize > 0f)) problem = $"chunk size {s_chunkSize} is not above 0";
         else if (meshCount > TerrainMesh.MaxBrushes && brush == 0)
         {
             if (!s_reported[0]) EngineLog.LogError($"GrassUtil: {meshCount} grass meshes; only the first {TerrainMesh.MaxBrushes} are drawn");

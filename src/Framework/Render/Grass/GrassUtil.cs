@@ -49,7 +49,8 @@ public static partial class GrassUtil
         get
         {
             if (_bounds is not null) return _bounds;
-            if (Data()?.bounds is not { } boxes) return null;
+            if (Data() is not { bounds: { } boxes } data) return null;
+            s_chunkSize = data.chunkSize;
             var map = new Dictionary<Bounds, int>(boxes.Length);
             for (int k = 0; k < boxes.Length; k++)
                 if (boxes[k].Extents.Y * 2f > 0f) map.TryAdd(boxes[k], k);
@@ -74,6 +75,7 @@ public static partial class GrassUtil
         Array.Clear(grassShader1023Cnt);
         Array.Clear(s_drawnCount);
         Array.Clear(s_reported);
+        s_chunkSize = float.NaN;
         foreach (var list in cacheGrassMatrix) list?.Clear();
     }
 
