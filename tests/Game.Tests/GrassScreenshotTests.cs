@@ -82,4 +82,22 @@ public class GrassScreenshotTests
         Assert.Equal(0.0, Coverage(near, HalfBand));
         Assert.True(Coverage(near, (600, 700)) > 0.1);
     }
+
+    [Fact]
+    public void In_the_world_the_script_switches_the_grass_on_and_hears_the_grass_trigger()
+    {
+        if (GameRun.XvfbRun is not { } xvfbRun)
+        {
+            _output.WriteLine("Skipped: xvfb-run is not installed, so the game cannot open a window here.");
+            return;
+        }
+        using var run = GameRun.Start(xvfbRun, 150, "--fixed-dt", "0.02", "--hold-key", "B@120-122");
+        Assert.True(run.ExitCode == 0, run.Log);
+        Assert.DoesNotContain("[Error]", run.Log);
+        Assert.Contains("[grass] the grass pass is on", run.Log);
+        Assert.Contains("[grass] Unit walks into Grass Trigger", run.Log);
+        Assert.Contains("[grass] draw distance 20", run.Log);
+        var image = run.Screenshot();
+        Assert.True(Coverage(image, (150, 400)) > 0.02, "no grass shows right of the path");
+    }
 }

@@ -180,6 +180,30 @@ public class GrassCullTests : FrameworkTest
     }
 
     [Fact]
+    public void Duplicate_chunk_boxes_keep_their_first_chunk_and_more_than_eight_meshes_stop_at_eight_with_one_error()
+    {
+        var scene = RowOfChunks("Test/Blade");
+        var data = scene.Data;
+        data.bounds![3] = data.bounds[1];
+        int n = 9;
+        data.meshes = Enumerable.Repeat(data.meshes![0], n).ToArray();
+        data.materials = Enumerable.Repeat(data.materials![0], n).ToArray();
+        data.distances = Enumerable.Repeat(32u, n).ToArray();
+        data.instCountArray = Enumerable.Repeat(200, n).ToArray();
+        GrassUtil.ClearAllGrass();
+
+        Assert.Equal(1, GrassUtil.bounds![data.bounds[1]]);
+        Assert.DoesNotContain(3, GrassUtil.bounds.Values);
+        GrassUtil.GetCameraAABBChunkMatrix();
+        GrassUtil.GetCameraAABBChunkMatrix();
+
+        Assert.Single(Log.OfType(LogType.Error));
+        Assert.True(Log.Contains("9 grass meshes; only the first 8 are drawn", LogType.Error));
+        Assert.Equal(6, GrassUtil.DrawnCount(0));
+        Assert.Equal(8, GrassUtil.matrixList!.Length);
+    }
+
+    [Fact]
     public void The_pass_records_GrassCmd_before_opaques_for_main_cameras_with_one_instanced_draw_per_batch()
     {
         _asset.RendererData.Features.Add(new GrassRenderPassFeature());
