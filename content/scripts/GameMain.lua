@@ -78,6 +78,7 @@ local function enterWorld()
         require("Camera.WorldCamera").Attach(unit)
         require("Camera.ViewModes").Attach(unit)
         require("Camera.Occluders").Attach(unit)
+        require("World.Grass").Start()
     else
         Host.Logger.LogError("GameMain: no unit at " .. LAUNCH_NODE .. "/" .. UNIT_NAME)
     end

@@ -56,8 +56,8 @@ public class ViewModeScreenshotTests
             var image = run.Screenshot();
             // Looking level through a parallel projection the ground is an edge-on line: columns clear of the
             // objects beside the unit are sky all the way down.
-            Assert.Equal(image.Height, SkyEnd(image, 300));
-            Assert.Equal(image.Height, SkyEnd(image, 900));
+            Assert.Equal(image.Height, SkyEnd(image, 200));
+            Assert.Equal(image.Height, SkyEnd(image, 380));
         }
     }
 }

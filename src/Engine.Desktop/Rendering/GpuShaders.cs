@@ -29,7 +29,30 @@ internal sealed class GpuShaders : IDisposable
         private int _globalsVersion = -1;
         private int _nextUnit;
 
-        public Program(Raylib_cs.Material material) => Material = material;
+        public Program(Raylib_cs.Material material)
+        {
+            Material = material;
+            int location = Raylib.GetShaderLocationAttrib(material.Shader, InstanceTransformAttribute);
+            // Below that, locations are the mesh attributes raylib binds; turning them into instance
+            // columns would change how other shaders read the same mesh.
+            if (location is >= 0 and < FirstInstanceLocation)
+            {
+                EngineLog.LogError($"A shader's \"{InstanceTransformAttribute}\" is at attribute location {location}; declare it with layout(location = {FirstInstanceLocation}) or above. Its instances are drawn one by one");
+                location = -1;
+            }
+            InstanceTransformLocation = location;
+        }
+
+        /// <summary>
+        /// The per-instance transform a shader declares as "layout(location = 12) in mat4
+        /// instanceTransform" (12 or above, clear of the mesh attributes) to be drawn instanced.
+        /// </summary>
+        public const string InstanceTransformAttribute = "instanceTransform";
+
+        public const int FirstInstanceLocation = 8;
+
+        /// <summary>Attribute location of the instance transform's first column; -1 when the shader has none.</summary>
+        public int InstanceTransformLocation { get; }
 
         public Raylib_cs.Material Material;
 
@@ -40,6 +63,12 @@ internal sealed class GpuShaders : IDisposable
         public void Set(string uniform, Vector3 value) => SetValue(ShaderPropertyId.Of(uniform), value, ShaderUniformDataType.Vec3);
 
         public void SetInt(int id, int value) => SetValue(id, value, ShaderUniformDataType.Int);
+
+        /// <summary>Sends a row-vector engine matrix so that GLSL's column-vector product does the same.</summary>
+        public void SetMatrix(string uniform, in Matrix4x4 value)
+        {
+            if (Location(ShaderPropertyId.Of(uniform)) is var at and >= 0) Raylib.SetShaderValueMatrix(Handle, at, Matrix4x4.Transpose(value));
+        }
 
         public void Set(string uniform, Vector4 value) => SetValue(ShaderPropertyId.Of(uniform), value, ShaderUniformDataType.Vec4);
 

@@ -44,6 +44,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly GpuShaders _shaders = new();
     private readonly GpuTextureSource _textures;
+    private readonly GpuInstanceBuffer _instances = new();
     private Matrix4x4 _screenProjection, _screenModelView;
     private SceneLighting _lighting;
     private CameraPass _pass;
@@ -60,6 +61,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         // Whatever no camera covers stays black rather than showing the last frame.
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _instances.BeginFrame();
     }
 
     public void BeginCamera(in CameraPass pass)
@@ -145,13 +147,26 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.DrawMesh(gpu, program.Material, RaylibFrame.Model(localToWorld));
     }
 
-    public void DrawMeshInstanced(EngineMesh mesh, EngineMaterial material, Matrix4x4[] matrices, int count, RenderTexture? target)
+    public unsafe void DrawMeshInstanced(EngineMesh mesh, EngineMaterial material, int shaderPass, Matrix4x4[] matrices, int count, RenderTexture? target)
     {
         if (!_inCamera) throw new InvalidOperationException("DrawMeshInstanced outside a camera pass");
-        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        if (count <= 0 || !_meshes.TryGet(mesh, out var gpu)) return;
         var program = Prepare(material);
-        // One draw per matrix: the programs read matModel, so every instance is an ordinary draw.
-        for (int i = 0; i < count; i++) Raylib.DrawMesh(gpu, program.Material, RaylibFrame.Model(matrices[i]));
+        if (program.InstanceTransformLocation < 0)
+        {
+            // A shader without per-instance transforms still shows every instance, one ordinary draw each.
+            for (int i = 0; i < count; i++) Raylib.DrawMesh(gpu, program.Material, RaylibFrame.Model(matrices[i]));
+            return;
+        }
+        Rlgl.EnableShader(program.Handle.Id);
+        // The instance matrices take local space to the engine's world, so the view-projection is the engine's own.
+        program.SetMatrix("mvp", _pass.View * _pass.Projection);
+        if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        _instances.Bind(matrices, count, program.InstanceTransformLocation);
+        Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, count);
+        GpuInstanceBuffer.Unbind(program.InstanceTransformLocation);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     private GpuShaders.Program Prepare(EngineMaterial material)
@@ -388,6 +403,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _instances.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
     }

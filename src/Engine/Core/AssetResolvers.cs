@@ -9,6 +9,8 @@ public static class AssetResolvers
 {
     private static readonly object s_lock = new();
     private static readonly List<Func<string, Type, object?>> s_resolvers = new();
+    // The path each resolved asset came from, so that tools can write a reference back to a file.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> s_paths = new();
 
     /// <summary>Adds a resolver: given a path and the type the field expects, the asset or null.</summary>
     public static void Register(Func<string, Type, object?> resolver)
@@ -37,12 +39,19 @@ public static class AssetResolvers
                 continue;
             }
             if (found is EngineObject { IsDestroyed: true }) continue;
-            if (found is not null && expected.IsInstanceOfType(found)) return found;
+            if (found is not null && expected.IsInstanceOfType(found))
+            {
+                s_paths.AddOrUpdate(found, path);
+                return found;
+            }
         }
         var message = $"asset not found: {path} ({expected.Name})";
         EngineLog.LogError(context is null ? message : $"{context}: {message}");
         return null;
     }
+
+    /// <summary>The path an asset was last resolved from; null for one no file named.</summary>
+    public static string? PathOf(object asset) => s_paths.TryGetValue(asset, out var path) ? path : null;
 
     /// <summary>Forgets every resolver.</summary>
     public static void Reset()

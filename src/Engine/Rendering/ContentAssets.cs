@@ -9,6 +9,7 @@ namespace Engine.Rendering;
 /// <c>materials/Name.material.json</c> in the data folder (the form <see cref="MaterialFile"/> reads),
 /// loaded once and shared; <c>"animators/Name"</c> likewise gives the animator controller read from
 /// <c>animators/Name.animator.json</c> (the form <see cref="AnimatorControllerReader"/> reads).
+/// <c>"templates/Name"</c> gives the node template of <c>templates/Name.template.json</c>, shared.
 /// Paths must stay inside the data folder.
 /// </summary>
 public sealed class ContentAssets
@@ -21,6 +22,8 @@ public sealed class ContentAssets
 
     private readonly SharedAssetCache<Material> _materials = new();
     private readonly SharedAssetCache<AnimatorController> _controllers = new();
+    private readonly SharedAssetCache<NodeTemplate> _templates = new();
+    public const string TemplatesFolder = "templates";
 
     public ContentAssets(string dataFolder)
     {
@@ -50,6 +53,8 @@ public sealed class ContentAssets
         }
         if (path.StartsWith(MaterialsFolder + "/", StringComparison.Ordinal)) return LoadMaterial(path);
         if (path.StartsWith(AnimatorsFolder + "/", StringComparison.Ordinal)) return LoadAnimatorController(path);
+        if (path.StartsWith(TemplatesFolder + "/", StringComparison.Ordinal) && expected.IsAssignableFrom(typeof(NodeTemplate)))
+            return LoadShared(path, NodeTemplate.FileSuffix, _templates, (file, _) => NodeTemplate.Load(file));
         return null;
     }
 

@@ -25,8 +25,11 @@ public interface IRenderBackend
     /// <summary>Copies <paramref name="source"/> over the whole target, through the material's shader pass, or plainly without one.</summary>
     void Blit(Texture source, RenderTexture? target, Material? material, int shaderPass);
 
-    /// <summary>Draws the mesh once per matrix (row-vector local-to-world) with the camera's matrices.</summary>
-    void DrawMeshInstanced(Mesh mesh, Material material, Matrix4x4[] matrices, int count, RenderTexture? target);
+    /// <summary>
+    /// Draws the mesh once per matrix of the first <paramref name="count"/> (row-vector local-to-world)
+    /// with the camera's matrices, as one instanced draw where the shader takes per-instance transforms.
+    /// </summary>
+    void DrawMeshInstanced(Mesh mesh, Material material, int shaderPass, Matrix4x4[] matrices, int count, RenderTexture? target);
 
     void ClearTarget(RenderTexture? target, Color color);
 

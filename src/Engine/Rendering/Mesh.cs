@@ -67,6 +67,9 @@ public sealed class Mesh : EngineObject
     public int VertexCount => _vertices.Length;
     public int TriangleCount => _triangles.Length / 3;
 
+    /// <summary>Meshes here hold one triangle list, sub-mesh 0.</summary>
+    public int SubMeshCount => 1;
+
     /// <summary>The box around the vertices, as of the last <see cref="RecalculateBounds"/> (run by <see cref="SetVertices"/>).</summary>
     public Bounds Bounds { get; private set; }
 

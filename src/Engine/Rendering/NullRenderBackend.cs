@@ -15,6 +15,7 @@ public sealed class NullRenderBackend : IRenderBackend
     private readonly List<RecordedExecution> _executions = new();
     private readonly List<RenderCommand> _commands = new();
     private readonly List<RecordedBlit> _blits = new();
+    private readonly List<RecordedInstancedDraw> _instancedDraws = new();
     private readonly List<string> _text = new();
     private bool _inFrame;
     private Camera? _camera;
@@ -35,6 +36,12 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public IReadOnlyList<RecordedBlit> Blits => _blits;
 
+    /// <summary>
+    /// The instanced draws of the last frame, in order: one entry per call, with the caller's matrix
+    /// array as it was passed (its instances also appear one by one in <see cref="Draws"/>).
+    /// </summary>
+    public IReadOnlyList<RecordedInstancedDraw> InstancedDraws => _instancedDraws;
+
     /// <summary>The diagnostic text lines of the last frame.</summary>
     public IReadOnlyList<string> TextLines => _text;
 
@@ -51,6 +58,7 @@ public sealed class NullRenderBackend : IRenderBackend
         _executions.Clear();
         _commands.Clear();
         _blits.Clear();
+        _instancedDraws.Clear();
         _text.Clear();
     }
 
@@ -78,9 +86,10 @@ public sealed class NullRenderBackend : IRenderBackend
     public void Blit(Texture source, RenderTexture? target, Material? material, int shaderPass) =>
         _blits.Add(new RecordedBlit(InCameraOrInto(target, "Blit"), source, target, material, shaderPass));
 
-    public void DrawMeshInstanced(Mesh mesh, Material material, Matrix4x4[] matrices, int count, RenderTexture? target)
+    public void DrawMeshInstanced(Mesh mesh, Material material, int shaderPass, Matrix4x4[] matrices, int count, RenderTexture? target)
     {
         var camera = InCamera("DrawMeshInstanced");
+        _instancedDraws.Add(new RecordedInstancedDraw(camera, mesh, material, shaderPass, matrices, count));
         for (int i = 0; i < count; i++) _draws.Add(new RecordedDraw(camera, mesh, material, matrices[i]));
     }
 
@@ -136,6 +145,9 @@ public sealed class NullRenderBackend : IRenderBackend
 
 /// <summary>One draw the pipeline asked for.</summary>
 public readonly record struct RecordedDraw(Camera Camera, Mesh Mesh, Material Material, Matrix4x4 LocalToWorld);
+
+/// <summary>One instanced draw: the first <see cref="Count"/> matrices of <see cref="Matrices"/>.</summary>
+public readonly record struct RecordedInstancedDraw(Camera Camera, Mesh Mesh, Material Material, int ShaderPass, Matrix4x4[] Matrices, int Count);
 
 /// <summary>One command buffer a pass executed: its commands are <see cref="NullRenderBackend.Commands"/>[First .. First + Count].</summary>
 public readonly record struct RecordedExecution(Camera Camera, int Event, string Name, int First, int Count);

@@ -45,6 +45,14 @@ public static class SceneValueConverters
         Register(ReadColor);
         Register(j => ByteColor.FromColor(ReadColor(j)));
         Register(ReadCurve);
+        Register(ReadBounds);
+    }
+
+    /// <summary>A box as six numbers: centre x, y, z, then extents x, y, z.</summary>
+    internal static Bounds ReadBounds(JsonElement json)
+    {
+        var n = Numbers(json, 6);
+        return new Bounds(new Vector3(n[0], n[1], n[2]), new Vector3(n[3], n[4], n[5]));
     }
 
     /// <summary>Adds or replaces the converter for fields of exactly <paramref name="type"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Engine.Rendering;
 
@@ -40,12 +41,22 @@ public sealed class CommandBuffer
     public void SetGlobalVector(int id, Vector4 value) =>
         _commands.Add(new RenderCommand(RenderCommandKind.SetGlobalVector, PropertyId: id, Value: value));
 
-    /// <summary>Draws <paramref name="mesh"/> once per matrix of the first <paramref name="count"/> (row-vector local-to-world matrices).</summary>
-    public void DrawMeshInstanced(Mesh mesh, Material material, Matrix4x4[] matrices, int count)
+    /// <summary>
+    /// Draws sub-mesh <paramref name="subMeshIndex"/> of <paramref name="mesh"/> once per matrix of the
+    /// first <paramref name="count"/> (row-vector local-to-world matrices) in one instanced draw. The
+    /// array is read when the buffer executes, not copied now. A sub-mesh the mesh lacks records
+    /// nothing and is a logged error (meshes here have one).
+    /// </summary>
+    public void DrawMeshInstanced(Mesh mesh, int subMeshIndex, Material material, int shaderPass, Matrix4x4[] matrices, int count)
     {
         ArgumentNullException.ThrowIfNull(matrices);
-        _commands.Add(new RenderCommand(RenderCommandKind.DrawMeshInstanced, Material: material, Mesh: mesh, Matrices: matrices,
-            Count: Math.Clamp(count, 0, matrices.Length)));
+        if ((uint)subMeshIndex >= (uint)mesh.SubMeshCount)
+        {
+            EngineLog.LogError($"CommandBuffer \"{Name}\": mesh \"{mesh.Name}\" has no sub-mesh {subMeshIndex}");
+            return;
+        }
+        _commands.Add(new RenderCommand(RenderCommandKind.DrawMeshInstanced, Material: material, ShaderPass: shaderPass, Mesh: mesh,
+            Matrices: matrices, Count: Math.Clamp(count, 0, matrices.Length), SubMesh: subMeshIndex));
     }
 
     public void ClearRenderTarget(RenderTargetId target, Color color) =>

@@ -25,12 +25,14 @@ public readonly record struct RenderCommand(
     RenderTextureDescriptor Descriptor = default,
     Mesh? Mesh = null,
     Matrix4x4[]? Matrices = null,
-    int Count = 0)
+    int Count = 0,
+    int SubMesh = 0)
 {
     public override string ToString() => Kind switch
     {
         RenderCommandKind.Blit => $"Blit {Source} -> {Target}{(Material is null ? "" : $" through {Material.Name} pass {ShaderPass}")}",
         RenderCommandKind.GetTemporary or RenderCommandKind.ReleaseTemporary => $"{Kind} {ShaderPropertyId.NameOf(PropertyId)}",
+        RenderCommandKind.DrawMeshInstanced => $"DrawMeshInstanced {Mesh?.Name} x{Count} with {Material?.Name} pass {ShaderPass}",
         _ => Kind.ToString(),
     };
 }

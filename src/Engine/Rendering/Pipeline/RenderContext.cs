@@ -56,7 +56,7 @@ public sealed class RenderContext
                     break;
                 case RenderCommandKind.DrawMeshInstanced:
                     if (c.Mesh is { IsAlive: true } mesh && c.Material is { IsAlive: true } material && TryResolve(RenderTargetId.CameraColor, out var color))
-                        backend.DrawMeshInstanced(mesh, material, c.Matrices!, c.Count, color);
+                        backend.DrawMeshInstanced(mesh, material, c.ShaderPass, c.Matrices!, c.Count, color);
                     break;
                 case RenderCommandKind.ClearTarget:
                     if (TryResolve(c.Target, out var cleared)) backend.ClearTarget(cleared, Color.FromVector4(c.Value));
