@@ -319,7 +319,7 @@ public static class UIUtility
     [ScriptHidden]
     public static void PassEventToTarget(Node target, PointerEventData eventData, EventKind functor)
     {
-        if (cachedEventData is null || target is not { IsAlive: true }) return;
+        if (EventSystem.Current is null || cachedEventData is null || target is not { IsAlive: true }) return;
         WrapEventData(eventData, target);
         try
         {

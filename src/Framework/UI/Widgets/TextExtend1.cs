@@ -42,6 +42,9 @@ public class TextExtend1 : Text
         }
     }
 
+    /// <summary>The text the engine draws: tags replaced by placeholder quads.</summary>
+    internal string ShownText => base.Value;
+
     /// <summary>The tags of the current text, in order.</summary>
     public IReadOnlyList<SpriteInfo> SpriteInfos => spriteInfoList;
 
