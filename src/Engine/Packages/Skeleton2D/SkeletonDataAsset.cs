@@ -65,7 +65,8 @@ public sealed class SkeletonDataAsset : EngineObject
             EngineLog.LogError($"Skeleton \"{assetName}\": no such text asset in {(bundle is { IsAlive: true } ? bundle.Name : "a missing bundle")}");
             return null;
         }
-        Sprite? sprites(string name) => bundle.LoadAllAssets<Sprite>().FirstOrDefault(s => s.Name == name);
+        var all = bundle.LoadAllAssets<Sprite>();
+        Sprite? sprites(string name) => all.FirstOrDefault(s => s.Name == name);
         return FromJson(Path.GetFileNameWithoutExtension(assetName), text.Text, sprites);
     }
 
