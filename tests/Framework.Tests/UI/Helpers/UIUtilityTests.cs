@@ -229,6 +229,29 @@ public sealed class UIUtilityTests : FrameworkTest
     }
 
     [Fact]
+    public void Object_bounds_on_a_graphic_for_a_rectangle_a_scene_object_and_a_rectangle_on_no_canvas()
+    {
+        var canvas = MakeCanvas(false, 1f);
+        var graphic = Rect("Graphic", canvas.Transform, new Vector2(200, 100), new Vector2(-50, 0)).Node.AddComponent<Image>();
+        var target = Rect("Target", canvas.Transform, new Vector2(20, 10), new Vector2(30, 0));
+        var onCanvas = UIUtility.CalculateObjectBoundsOnGraphic(graphic, target, false, true, null);
+        Assert.Equal(new Vector3(80, 0, 0), onCanvas.Center);
+        Assert.Equal(new Vector3(20, 10, 0), onCanvas.Extents * 2f);
+
+        var camera = new Node("Eye").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var crate = new Node("Crate");
+        crate.AddComponent<MeshFilter>().Mesh = Primitives.Create(PrimitiveShape.Cube);
+        crate.AddComponent<MeshRenderer>();
+        var seen = UIUtility.CalculateObjectBoundsOnGraphic(graphic, crate.Transform, false, false, camera);
+        Near(Vector2.Zero, AsXY(seen.Center));
+        Assert.True(seen.Extents.X > 10f && seen.Extents.Y > 10f && seen.Extents.Z == 0f, seen.ToString());
+
+        var loose = Node.CreateUI("Loose").RectTransform!;
+        Assert.Throws<InvalidOperationException>(() => UIUtility.CalculateObjectBoundsOnGraphic(graphic, loose, false, false, null));
+    }
+
+    [Fact]
     public void A_hollow_equal_to_the_graphic_gives_eight_vertices_and_eight_degenerate_triangles()
     {
         var canvas = MakeCanvas(false, 1f);
