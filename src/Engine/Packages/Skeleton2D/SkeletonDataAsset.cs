@@ -35,6 +35,7 @@ public sealed class SkeletonDataAsset : EngineObject
         Slots = slots;
         _attachments = attachments;
         Animations = animations;
+        Texture = attachments.SelectMany(a => a.Values).Select(a => a.Sprite?.Texture).FirstOrDefault(t => t is not null);
     }
 
     public IReadOnlyList<BoneData> Bones { get; }
@@ -44,7 +45,7 @@ public sealed class SkeletonDataAsset : EngineObject
     public IReadOnlyDictionary<string, SkeletonAnimation> Animations { get; }
 
     /// <summary>The texture the attachments' sprites share (the first sprite's); null when none has a sprite.</summary>
-    public Texture2D? Texture => _attachments.SelectMany(a => a.Values).Select(a => a.Sprite?.Texture).FirstOrDefault(t => t is not null);
+    public Texture2D? Texture { get; }
 
     public SkeletonAnimation? FindAnimation(string? name) => name is not null && Animations.TryGetValue(name, out var a) ? a : null;
 

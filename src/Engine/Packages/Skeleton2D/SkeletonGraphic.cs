@@ -98,7 +98,6 @@ public sealed class SkeletonGraphic : Graphic
     {
         if (Skeleton is not { } skeleton) return;
         var texture = SkeletonDataAsset?.Texture;
-        var pivot = RectTransform.Rect.Min + RectTransform.Rect.Size * RectTransform.Pivot;
         Span<Vector2> corners = stackalloc Vector2[4];
         for (int slot = 0; slot < skeleton.Data.Slots.Count; slot++)
         {
@@ -116,10 +115,11 @@ public sealed class SkeletonGraphic : Graphic
                 uv = new Vector4(r.X, r.Y, r.XMax, r.YMax);
             }
             var color = ByteColor.FromColor(attachment.Color * VertexColor);
-            vertices.AddQuad(CanvasVertex.At(new Vector3(corners[0] + pivot, 0f), color, new Vector2(uv.X, uv.Y)),
-                CanvasVertex.At(new Vector3(corners[1] + pivot, 0f), color, new Vector2(uv.X, uv.W)),
-                CanvasVertex.At(new Vector3(corners[2] + pivot, 0f), color, new Vector2(uv.Z, uv.W)),
-                CanvasVertex.At(new Vector3(corners[3] + pivot, 0f), color, new Vector2(uv.Z, uv.Y)));
+            // The rectangle's local space has its origin at the pivot, where the skeleton's origin goes.
+            vertices.AddQuad(CanvasVertex.At(new Vector3(corners[0], 0f), color, new Vector2(uv.X, uv.Y)),
+                CanvasVertex.At(new Vector3(corners[1], 0f), color, new Vector2(uv.X, uv.W)),
+                CanvasVertex.At(new Vector3(corners[2], 0f), color, new Vector2(uv.Z, uv.W)),
+                CanvasVertex.At(new Vector3(corners[3], 0f), color, new Vector2(uv.Z, uv.Y)));
         }
     }
 
