@@ -5,8 +5,9 @@ namespace Game.Tests;
 
 /// <summary>
 /// The rich-text scene (`--scene RichText`) on the GPU, at two moments of a fixed-step run: the chat
-/// line's emoji drawn over its placeholder with the text after it, the HUD label translated, the
-/// tooltip pushed inside the window, and the waving figure in two different poses.
+/// line's emoji drawn over its placeholder with the text after it, the HUD label translated (and, after
+/// L, in English at the next start), the tooltip pushed inside the window, and the waving figure in two
+/// different poses.
 /// </summary>
 public class RichTextScreensTests
 {
@@ -41,6 +42,38 @@ public class RichTextScreensTests
         Assert.Contains("[richtext] labels in zh: 聊天频道", shot.Log);
         int gold = Box(20, 35, 100, 30).Count(p => Close(Gold, GameRun.Pixel(shot.Image, p.X, p.Y), 12));
         Assert.True(gold > 60, $"the title shows {gold} pixels of its colour");
+    }
+
+    [Fact]
+    public void L_stores_English_and_the_next_start_translates_from_the_English_table()
+    {
+        if (GameRun.XvfbRun is not { } xvfbRun)
+        {
+            _output.WriteLine("Skipped: xvfb-run is not installed, so the game cannot open a window here.");
+            return;
+        }
+        var persistent = Path.Combine(Path.GetTempPath(), "richtext-lan-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = GameRun.Start(xvfbRun, 40, "--scene", "RichText", "--persistent", persistent, "--hold-key", "L@20-22"))
+            {
+                Assert.True(first.ExitCode == 0, first.Log);
+                Assert.Contains("[richtext] labels in zh: 聊天频道", first.Log);
+                Assert.Contains("[richtext] language stored for the next start: en", first.Log);
+            }
+            using var second = GameRun.Start(xvfbRun, 40, "--scene", "RichText", "--persistent", persistent);
+            Assert.True(second.ExitCode == 0, second.Log);
+            Assert.DoesNotContain("[Error]", second.Log);
+            Assert.Contains("config.ab_en", second.Log);
+            Assert.Contains("[richtext] labels in en: Chat", second.Log);
+            var image = second.Screenshot();
+            int gold = Box(20, 35, 100, 30).Count(p => Close(Gold, GameRun.Pixel(image, p.X, p.Y), 12));
+            Assert.True(gold > 30, $"the English title shows {gold} pixels of its colour");
+        }
+        finally
+        {
+            if (Directory.Exists(persistent)) Directory.Delete(persistent, recursive: true);
+        }
     }
 
     [Fact]
