@@ -99,6 +99,25 @@ public class SkeletonTests : UITest
     }
 
     [Fact]
+    public void A_skeleton_loads_from_a_bundle_with_the_sprites_of_that_bundle()
+    {
+        var bytes = new Engine.Assets.BundleWriter("figures.assetbundle")
+            .AddTexture("Figures/atlas.png", Engine.Tests.Assets.TestPng.Gradient(16, 16),
+                [new Engine.Assets.SpriteDefinition("body", new Rect(0, 0, 8, 8)), new Engine.Assets.SpriteDefinition("hand", new Rect(8, 0, 8, 8))])
+            .AddText("Figures/waver.skeleton.json", Json)
+            .ToBytes();
+        var bundle = Engine.Assets.AssetBundle.LoadFromMemory(bytes)!;
+
+        var data = SkeletonDataAsset.LoadFromBundle(bundle, "Figures/waver.skeleton.json")!;
+        Assert.Equal("waver.skeleton", data.Name);
+        Assert.Equal(new Rect(8, 0, 8, 8), data.GetAttachment(1, "open")!.Sprite!.Rect);
+        Assert.Same(data.GetAttachment(0, "body")!.Sprite!.Texture, data.Texture);
+
+        Assert.Null(SkeletonDataAsset.LoadFromBundle(bundle, "Figures/missing.json"));
+        Assert.Contains(Log.OfType(LogType.Error), e => e.Condition.Contains("no such text asset"));
+    }
+
+    [Fact]
     public void The_graphic_draws_one_quad_per_shown_attachment_and_moves_as_it_plays()
     {
         var canvas = OverlayCanvas();
