@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Maths;
 
 namespace Engine.Rendering;
 
@@ -87,6 +88,15 @@ public abstract class Renderer : Behaviour
     public event Action? BecameInvisible;
 
     public int Layer => Node.Layer;
+
+    /// <summary>
+    /// The world-space box around what this renderer draws: its node's mesh box carried through the
+    /// node's transform, or a box of size zero at the node's position when it has no mesh.
+    /// </summary>
+    public virtual Bounds Bounds =>
+        GetComponent<MeshFilter>()?.Mesh is { IsAlive: true } mesh && mesh.VertexCount > 0
+            ? mesh.Bounds.TransformedBy(Transform.LocalToWorldMatrix)
+            : new Bounds(Transform.Position, Vector3.Zero);
 
     /// <summary>The live renderers in the order they were enabled.</summary>
     internal static IReadOnlyList<Renderer> LiveRenderers => s_live;

@@ -30,6 +30,7 @@ public class Text : Graphic, ILayoutElement
     public const float ItalicSlant = 0.2f;
 
     private readonly List<TextElement> _elements = new();
+    private readonly List<TextPlaceholder> _placeholders = new();
     private readonly TextLayout _layout = new();
     // Layout passes measure on their own, so what was filled (RenderedSize, the quads) stays as drawn.
     private readonly TextLayout _measure = new();
@@ -46,8 +47,9 @@ public class Text : Graphic, ILayoutElement
     private bool _elementsDirty = true;
     private float _preferredWidth, _preferredHeight;
 
+    /// <summary>The text as given, with its tags; subclasses may change what setting it does.</summary>
     [Serialized]
-    public string Value
+    public virtual string Value
     {
         get => _text;
         set => Change(ref _text, value ?? "", Refill.Elements);
@@ -150,6 +152,17 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The quad tags' boxes of the last fill in text order; quads on lines that truncation dropped are missing.</summary>
+    protected IReadOnlyList<TextPlaceholder> Placeholders => _placeholders;
+
+    /// <summary>Link ids collected while the tags are read; null (the default) shows link tags as plain text.</summary>
+    private protected List<string>? LinkIds;
+
+    /// <summary>The elements as read from the tags, and the layout of the last fill (quad i of the fill is <c>Placed[i]</c>).</summary>
+    internal List<TextElement> Elements => _elements;
+
+    internal IReadOnlyList<PlacedElement> PlacedElements => _layout.Placed;
+
     public float MinWidth => 0f;
 
     /// <summary>The width of the text's widest line without wrapping.</summary>
@@ -183,6 +196,7 @@ public class Text : Graphic, ILayoutElement
 
     protected override void FillVertices(VertexBuilder vertices)
     {
+        _placeholders.Clear();
         var font = FontForRendering;
         WatchAtlas(font?.Atlas);
         if (font is null) return;
@@ -201,8 +215,20 @@ public class Text : Graphic, ILayoutElement
         var plain = ByteColor.FromColor(VertexColor);
         // A colour tag takes the place of the text's own colour; the control's tint and the text's alpha still apply.
         var overTagged = TintColor with { A = VertexColor.A };
+        int ordinal = -1, lastElement = -1;
         foreach (var placed in _layout.Placed)
-            AddQuad(vertices, _elements[placed.Element], placed, texel, plain, overTagged);
+        {
+            var element = _elements[placed.Element];
+            if (element.Kind == TextElementKind.Quad)
+            {
+                for (int e = lastElement + 1; e <= placed.Element; e++)
+                    if (_elements[e].Kind == TextElementKind.Quad) ordinal++;
+                lastElement = placed.Element;
+                _placeholders.Add(new TextPlaceholder(ordinal, vertices.VertexCount, placed.Pen,
+                    placed.Pen + new Vector2(element.QuadWidth, element.QuadHeight)));
+            }
+            AddQuad(vertices, element, placed, texel, plain, overTagged);
+        }
     }
 
     private static void AddQuad(VertexBuilder vertices, in TextElement element, in PlacedElement placed, Vector2 texel, ByteColor plain, Color overTagged)
@@ -257,7 +283,7 @@ public class Text : Graphic, ILayoutElement
     {
         if (!_elementsDirty) return;
         _elementsDirty = false;
-        TextMarkup.Parse(_text, _fontSize, _richText, _elements);
+        TextMarkup.Parse(_text, _fontSize, _richText, _elements, LinkIds);
         if (_fontStyle == FontStyle.Normal) return;
         for (int i = 0; i < _elements.Count; i++) _elements[i] = _elements[i] with { Style = _elements[i].Style | _fontStyle };
     }

@@ -14,6 +14,8 @@ namespace Engine.UI;
 /// <item><c>&lt;quad name=x size=H width=R /&gt;</c> (the '/' optional): a placeholder box H units
 /// high (default the current size) and H × R wide (R default 1); other attributes, such as
 /// <c>material</c>, are accepted and ignored.</item>
+/// <item><c>&lt;link="id"&gt;…&lt;/link&gt;</c> (the quotes optional), only where the caller collects
+/// links: the elements inside carry the link's index in that list; an inner link takes over until it closes.</item>
 /// </list>
 /// Anything else that starts with '&lt;' (an unknown name, a bad value, a closing tag with no open
 /// tag of its kind, a '&lt;' with no '&gt;') is shown as plain text: the '&lt;' is a character and
@@ -29,19 +31,37 @@ internal static class TextMarkup
         ["grey"] = new(128, 128, 128), ["gray"] = new(128, 128, 128), ["orange"] = new(255, 165, 0),
     };
 
-    public static void Parse(string text, int baseSize, bool richText, List<TextElement> into)
+    [ThreadStatic] private static Stack<int>? s_sizes;
+    [ThreadStatic] private static Stack<ByteColor>? s_colors;
+    [ThreadStatic] private static Stack<int>? s_links;
+
+    /// <summary>Reads <paramref name="text"/> into <paramref name="into"/>; link tags are read only when <paramref name="links"/> is given (it receives their ids).</summary>
+    public static void Parse(string text, int baseSize, bool richText, List<TextElement> into, List<string>? links = null)
     {
         into.Clear();
+        links?.Clear();
         int bold = 0, italic = 0;
-        var sizes = new Stack<int>();
-        var colors = new Stack<ByteColor>();
+        var sizes = s_sizes ??= new Stack<int>();
+        var colors = s_colors ??= new Stack<ByteColor>();
+        var openLinks = s_links ??= new Stack<int>();
+        sizes.Clear();
+        colors.Clear();
+        openLinks.Clear();
         for (int i = 0; i < text.Length;)
         {
             int size = sizes.Count > 0 ? sizes.Peek() : baseSize;
             ByteColor? color = colors.Count > 0 ? colors.Peek() : null;
             var style = (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
+            int link = openLinks.Count > 0 ? openLinks.Peek() : -1;
+            if (richText && text[i] == '<' && links is not null && TryLinkTag(text, i, links, openLinks, out int linkEnd))
+            {
+                i = linkEnd;
+                continue;
+            }
+            int count = into.Count;
             if (richText && text[i] == '<' && TryTag(text, i, size, ref bold, ref italic, sizes, colors, color, style, into, out int end))
             {
+                if (into.Count > count) into[count] = into[count] with { SourceIndex = i, Link = link };
                 i = end;
                 continue;
             }
@@ -53,12 +73,12 @@ internal static class TextMarkup
             }
             if (c == '\n')
             {
-                into.Add(new TextElement(TextElementKind.LineBreak, '\n', size, style, color));
+                into.Add(new TextElement(TextElementKind.LineBreak, '\n', size, style, color, SourceIndex: i, Link: link));
                 i++;
                 continue;
             }
             int codepoint = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(c, text[i + 1]) : c;
-            into.Add(new TextElement(TextElementKind.Character, codepoint, size, style, color));
+            into.Add(new TextElement(TextElementKind.Character, codepoint, size, style, color, SourceIndex: i, Link: link));
             i += codepoint > 0xFFFF ? 2 : 1;
         }
     }
@@ -98,6 +118,18 @@ internal static class TextMarkup
             return true;
         }
         return false;
+    }
+
+    private static bool TryLinkTag(string text, int start, List<string> links, Stack<int> open, out int end)
+    {
+        end = text.IndexOf('>', start + 1) + 1;
+        if (end <= 0) return false;
+        var body = text.AsSpan(start + 1, end - start - 2);
+        if (body.SequenceEqual("/link")) return open.TryPop(out _);
+        if (!body.StartsWith("link=")) return false;
+        open.Push(links.Count);
+        links.Add(Unquote(body[5..]).ToString());
+        return true;
     }
 
     private static bool Close(ref int depth)
