@@ -93,7 +93,7 @@ public sealed class AssetBundleRequester : BaseAssetRequester
         string name = assetbundleName;
         bool downloaded = AssetBundleUtility.IsPersistentUrl(url);
         string? expected = AssetBundleManager.Instance.curManifest?.GetAssetBundleDigest(name);
-        string? packaged = downloaded ? AssetBundleUtility.GetStreamingAssetsFilePath(name) : url;
+        string packaged = downloaded ? AssetBundleUtility.GetStreamingAssetsFilePath(name) : url;
         string? persistent = downloaded ? url : BundleManifest.IsPlainBundleName(name) ? AssetBundleUtility.GetPersistentFilePath(name) : null;
         return Task.Run(() =>
         {
