@@ -8,23 +8,33 @@ using Engine.Hosting;
 namespace Engine.Bench;
 
 /// <summary>
-/// 300 bundles holding 2,000 text assets, each bundle needing about three others, written as local
-/// files into the packaged folder and loaded through the asset-bundle manager: every bundle requested
-/// at once, frames stepped on a headless host until all are loaded. Beside it, the floor of reading the
-/// same 300 files. The manager runs at most five requests at a time, each taking at least one frame, so
-/// a full load needs at least 300 / 5 = 60 frames; the frames it used are printed after the run.
+/// N bundles (100, 300, 1,000) of seven small text assets each, each bundle needing up to three others
+/// of its group of a hundred (so up to 99 at all levels),
+/// written as local files into the packaged folder and loaded through the asset-bundle manager: every
+/// bundle requested at once, frames stepped back to back on a headless host until all are loaded.
+/// Beside it, the floor of reading the same N files. By the frame order a single request lasts three
+/// frames (started in one frame's update, read by its routine in the next, taken as loaded in the
+/// third) and at most five run at once, so a full load needs at least ceil(N / 5) x 3 frames. Frames
+/// are counted by the engine's frame counter; back to back, a frame in which no worker has finished
+/// counts too, so after the run one more load is made with frames paced like real ones (1/60 s of
+/// wall time each), and both counts are printed against the bound.
 /// "Cached asset request" is a request for an asset already in the manager's cache, the steady state of
 /// a running game, for its allocation per request.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmark
 {
-    public const int Bundles = 300;
-    public const int Assets = 2000;
-    public const int FrameBound = Bundles / AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM;
+    public const int AssetsPerBundle = 7;
+    public const int FramesPerRequest = 3;
+    public const int GroupSize = 100;
+
+    [Params(100, 300, 1000)]
+    public int Bundles { get; set; }
+
+    private int FrameBound => (Bundles + AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM - 1) / AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM * FramesPerRequest;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "bundle-bench-" + Guid.NewGuid().ToString("N"));
-    private readonly BaseAssetBundleAsyncLoader[] _loaders = new BaseAssetBundleAsyncLoader[Bundles];
+    private BaseAssetBundleAsyncLoader[] _loaders = null!;
     private HeadlessHost _host = null!;
     private string[] _names = null!;
     private string[] _files = null!;
@@ -39,6 +49,7 @@ public class BundleLoadBenchmark
     public void Setup()
     {
         EngineLog.ConsoleEnabled = false;
+        _loaders = new BaseAssetBundleAsyncLoader[Bundles];
         _host = new HeadlessHost();
         Application.Configure(["--persistent", Folder("persistent"), "--packaged", Folder("packaged"), "--data", Folder("data")]);
         Define.Reset();
@@ -52,7 +63,11 @@ public class BundleLoadBenchmark
         warm.Dispose();
     }
 
-    /// <summary>Bundle i holds its share of the assets and needs bundles i-1, i-7 and i-31 where they exist, so no cycles.</summary>
+    /// <summary>
+    /// Bundle i holds its seven assets and needs bundles i-1, i-7 and i-31 of its group of a hundred where
+    /// they exist: no cycles, chains up to 99 deep (within the manifest's depth cap), and up to 99 bundles
+    /// under one, so every N has the same mix of dependencies.
+    /// </summary>
     private void WriteBundles(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -62,7 +77,7 @@ public class BundleLoadBenchmark
         for (int i = 0; i < Bundles; i++)
         {
             var writer = new BundleWriter(_names[i]);
-            for (int a = i; a < Assets; a += Bundles)
+            for (int a = i * AssetsPerBundle; a < (i + 1) * AssetsPerBundle; a++)
             {
                 var packagePath = $"Bench/Bundle{i}/Asset{a}.txt";
                 writer.AddText(AssetBundleUtility.PackagePathToAssetsPath(packagePath), "asset " + a + new string('x', 200));
@@ -72,7 +87,7 @@ public class BundleLoadBenchmark
             var path = Path.Combine(folder, _names[i]);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
-            manifest.Add(_names[i], bytes, new[] { i - 1, i - 7, i - 31 }.Where(d => d >= 0).Select(d => _names[d]));
+            manifest.Add(_names[i], bytes, new[] { i - 1, i - 7, i - 31 }.Where(d => d >= i / GroupSize * GroupSize).Select(d => _names[d]));
         }
         var mapping = new AssetsPathMapping();
         new BundleWriter(mapping.AssetbundleName).AddText(mapping.AssetName, map.ToString()).WriteFile(Path.Combine(folder, mapping.AssetbundleName));
@@ -81,18 +96,25 @@ public class BundleLoadBenchmark
 
     private string Folder(string name) => Directory.CreateDirectory(Path.Combine(_root, name)).FullName;
 
-    private int Step(Func<bool> done)
+    /// <summary>Steps frames until <paramref name="done"/>; the frames the engine counted. Paced: each frame takes 1/60 s of wall time.</summary>
+    private int Step(Func<bool> done, bool paced = false)
     {
-        int frames = 0;
+        int start = Time.FrameCount;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (++frames > 100_000) throw new InvalidOperationException("the load never finished");
+            if (Time.FrameCount - start > 100_000) throw new InvalidOperationException("the load never finished");
             _host.Step();
+            if (paced)
+            {
+                var next = TimeSpan.FromSeconds((Time.FrameCount - start) / 60.0);
+                while (clock.Elapsed < next) Thread.Sleep(1);
+            }
         }
-        return frames;
+        return Time.FrameCount - start;
     }
 
-    [Benchmark(Baseline = true, Description = "floor: read the 300 files")]
+    [Benchmark(Baseline = true, Description = "floor: read the N files")]
     public long ReadFiles()
     {
         long total = 0;
@@ -100,11 +122,13 @@ public class BundleLoadBenchmark
         return total;
     }
 
-    [Benchmark(Description = "load 300 bundles through the manager")]
-    public int LoadThroughManager()
+    [Benchmark(Description = "load N bundles through the manager")]
+    public int LoadThroughManager() => LoadAll(paced: false);
+
+    private int LoadAll(bool paced)
     {
         for (int i = 0; i < Bundles; i++) _loaders[i] = Manager.LoadAssetBundleAsync(_names[i]);
-        int frames = Step(() => _loaders.All(l => l.isDone));
+        int frames = Step(AllDone, paced);
         foreach (var loader in _loaders) loader.Dispose();
         _host.Step();
         _leftLoaded = Math.Max(_leftLoaded, AssetBundle.GetAllLoadedAssetBundles().Length);
@@ -113,10 +137,18 @@ public class BundleLoadBenchmark
         var cleanup = Manager.Cleanup();
         while (cleanup.MoveNext()) _host.Step();
         if (AssetBundle.GetAllLoadedAssetBundles().Length > 0) throw new InvalidOperationException("bundles stayed loaded after the clean-up");
+        if (paced) return frames;
         _framesUsed = Math.Max(_framesUsed, frames);
         _totalFrames += frames;
         _runs++;
         return frames;
+    }
+
+    private bool AllDone()
+    {
+        foreach (var loader in _loaders)
+            if (!loader.isDone) return false;
+        return true;
     }
 
     [Benchmark(Description = "cached asset request")]
@@ -131,7 +163,11 @@ public class BundleLoadBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_runs > 0) Console.WriteLine($"// frames per full load of {Bundles} bundles: {_totalFrames / (double)_runs:F0} on average, at most {_framesUsed} (bound set by five concurrent requests: {FrameBound}) over {_runs} runs; at most {_leftLoaded} bundles still loaded after every loader was disposed");
+        if (_runs > 0)
+        {
+            int paced = LoadAll(paced: true);
+            Console.WriteLine($"// frames per full load of {Bundles} bundles: back to back {_totalFrames / (double)_runs:F0} on average, at most {_framesUsed} over {_runs} runs; paced at 60 a second {paced}; bound (five concurrent requests of three frames) {FrameBound}; at most {_leftLoaded} bundles still loaded after every loader was disposed");
+        }
         Manager.DestroySelf();
         Runtime.Reset();
         try

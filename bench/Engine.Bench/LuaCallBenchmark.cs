@@ -37,13 +37,23 @@ public class LuaCallBenchmark
         function MoveLoop(count) for i = 1, count do Move(i, 2, 3) end end
         """;
 
+    // The binding's fault check on the Lua side, around the raw function: its price alone.
+    private const string WrappedScript = """
+        local raw, FAULT = RawMove, {}
+        local function Wrapped(a, b, c, d)
+          local first, message, level = raw(a, b, c, d)
+          if first == FAULT then error(message, level) end
+        end
+        function WrappedMoveLoop(count) for i = 1, count do Wrapped(i, 2, 3) end end
+        """;
+
     private static readonly LuaFunction s_rawMove = RawMove;
 
     private LuaVm _vm = null!;
     private LuaFunctionHandle _update = null!;
     private LuaFunctionHandle _moveLoop = null!;
     private KeraLua.Lua _raw = null!;
-    private int _rawUpdate, _rawMoveLoop;
+    private int _rawUpdate, _rawMoveLoop, _rawWrappedMoveLoop;
     private readonly float _dt = 1f / 60f;
 
     [GlobalSetup]
@@ -58,7 +68,11 @@ public class LuaCallBenchmark
 
         _raw = new KeraLua.Lua(openLibs: true);
         _raw.Register("Move", s_rawMove);
+        _raw.Register("RawMove", s_rawMove);
         _raw.DoString(Script);
+        _raw.DoString(WrappedScript);
+        _raw.GetGlobal("WrappedMoveLoop");
+        _rawWrappedMoveLoop = _raw.Ref(LuaRegistry.Index);
         _raw.GetGlobal("Update");
         _rawUpdate = _raw.Ref(LuaRegistry.Index);
         _raw.GetGlobal("MoveLoop");
@@ -97,6 +111,15 @@ public class LuaCallBenchmark
     public void RawMoveCall()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawMoveLoop);
+        _raw.PushInteger(Calls);
+        if (_raw.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1, false));
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua Move(x, y, z) inside a Lua fault check")]
+    [BenchmarkCategory("Lua to C#")]
+    public void RawWrappedMoveCall()
+    {
+        _raw.RawGetInteger(LuaRegistry.Index, _rawWrappedMoveLoop);
         _raw.PushInteger(Calls);
         if (_raw.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1, false));
     }

@@ -123,6 +123,33 @@ public sealed class AssetBundle : EngineObject
     /// </summary>
     public static AssetBundleLoadRequest LoadFromMemoryAsync(byte[] data) => new(data, MemorySource(data));
 
+    /// <summary>
+    /// The same load with the reading and checking done now, on the calling thread: for a worker that
+    /// has just read the file, so the archive is opened there instead of on one more worker. The request
+    /// completes on the main thread at its first poll. Touches no engine state until then.
+    /// </summary>
+    public static AssetBundleLoadRequest ReadFromMemory(byte[] data) => new(data, MemorySource(data), onThisThread: true);
+
+    /// <summary>
+    /// The bytes of a file of at most <paramref name="maxBytes"/>, read at their exact size through one
+    /// open handle; throws an <see cref="IOException"/> for a larger file.
+    /// </summary>
+    public static byte[] ReadFileCapped(string path, long maxBytes = MaxBundleBytes)
+    {
+        using var handle = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(handle);
+        if (length > maxBytes) throw new IOException($"{path} has {length} bytes, more than the {maxBytes} allowed");
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0) throw new IOException($"{path} ended after {read} of {length} bytes");
+            read += n;
+        }
+        return bytes;
+    }
+
     /// <summary>The bundles loaded and not yet unloaded.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles()
     {

@@ -20,7 +20,8 @@ public sealed class AssetBundleLoadRequest : IAwaitable
     private bool _done;
     private AssetBundle? _bundle;
 
-    internal AssetBundleLoadRequest(byte[] data, string source)
+    /// <summary>Reads on a worker, or (<paramref name="onThisThread"/>) at once on the calling thread, which is then a worker itself.</summary>
+    internal AssetBundleLoadRequest(byte[] data, string source, bool onThisThread = false)
     {
         _source = source;
         if (AssetBundle.DataProblem(data) is { } problem)
@@ -29,7 +30,9 @@ public sealed class AssetBundleLoadRequest : IAwaitable
             Reading = Task.FromResult<BundleContents?>(null);
             return;
         }
-        Reading = Task.Run(() => BundleReader.TryRead(data, out _error, f => Volatile.Write(ref _readFraction, f)));
+        Reading = onThisThread
+            ? Task.FromResult(BundleReader.TryRead(data, out _error))
+            : Task.Run(() => BundleReader.TryRead(data, out _error, f => Volatile.Write(ref _readFraction, f)));
     }
 
     /// <summary>The worker's reading; tests wait on it.</summary>

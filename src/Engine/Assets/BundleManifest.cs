@@ -87,10 +87,17 @@ public sealed class BundleManifest : EngineObject
     /// Every bundle this one needs, at every level, each once and never the bundle itself (cycles are
     /// allowed): a bundle comes after the bundles it needs.
     /// </summary>
-    public string[] GetAllDependencies(string bundleName)
+    public string[] GetAllDependencies(string bundleName) => AllDependenciesOf(bundleName).ToArray();
+
+    /// <summary>
+    /// The same list without a copy: one array per bundle, worked out on its first use and shared by
+    /// every later request (the names are plain, so none is empty, and the bundle itself is never among them).
+    /// </summary>
+    public IReadOnlyList<string> AllDependenciesOf(string bundleName)
     {
         if (Find(bundleName) is not { } record) return [];
-        lock (record) return (record.AllDependencies ??= CollectDependencies(record)).ToArray();
+        if (Volatile.Read(ref record.AllDependencies) is { } known) return known;
+        lock (record) return record.AllDependencies ??= CollectDependencies(record);
     }
 
     /// <summary>The hash of the bundle's content; zero for a bundle the manifest does not list.</summary>

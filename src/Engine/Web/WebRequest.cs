@@ -160,8 +160,8 @@ public sealed class WebRequest : IAwaitable, IDisposable
     /// <summary>Something arrived: the idle timeout starts again.</summary>
     private void Alive() => _idle?.CancelAfter(_idleTimeout);
 
-    /// <summary>The local file an address names, or null for a web address.</summary>
-    private static string? LocalPath(string url)
+    /// <summary>The local file an address names ("file://" address or plain path), or null for a web address.</summary>
+    public static string? LocalPath(string url)
     {
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
             return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.LocalPath : url["file://".Length..];

@@ -19,6 +19,9 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
     public int Sequence;
     public string AssetName = "";
 
+    /// <summary>Whether the manager's per-frame walk holds this loader.</summary>
+    internal bool InFlight;
+
     internal static LoaderPool<AssetAsyncLoader> Pool => s_pool;
 
     public static AssetAsyncLoader Get(bool isatlas, Type? type)

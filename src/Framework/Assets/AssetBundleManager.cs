@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.InteropServices;
+using AssetBundles.Internal;
 using Engine.Assets;
 using Engine.Core;
 
@@ -34,6 +36,9 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     private readonly HashSet<AssetBundleAsyncLoader> orphanedBundleLoaders = new(ReferenceEqualityComparer.Instance);
     // How many loaders added a reference to each dependency of a bundle: all are given back when it unloads.
     private readonly Dictionary<string, int> dependencyHolds = new(StringComparer.Ordinal);
+    // The bundle loaders to tell when a bundle arrives (each with its use and the slot it awaits it in).
+    private readonly Dictionary<string, List<(AssetBundleAsyncLoader Loader, int Use, int Slot)>> awaitingLoaders = new(StringComparer.Ordinal);
+    private readonly Stack<List<(AssetBundleAsyncLoader Loader, int Use, int Slot)>> spareAwaitLists = new();
 
     public static string ManifestBundleName => BundleManifest.BundleName;
 
@@ -86,7 +91,11 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
 
     public void SetAssetsPathMapping(AssetsPathMapping? mapping) => assetsPathMapping = mapping;
 
-    public void SetManifest(Manifest? newManifest) => manifest = newManifest;
+    public void SetManifest(Manifest? newManifest)
+    {
+        manifest = newManifest;
+        DownloadedBundleFiles.Forget();
+    }
 
     /// <summary>
     /// Installs the manifest of the installed set (the downloaded one when its signature verifies,
@@ -98,6 +107,7 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     {
         var installed = InstalledBundleSet.Read();
         if (installed.Manifest is null) Logger.LogError("AssetBundleManager: no manifest is installed; dependencies will not be loaded");
+        DownloadedBundleFiles.Forget();
         var mapping = new AssetsPathMapping();
         var mapBundle = LoadBundleFile(mapping.AssetbundleName, installed.Manifest);
         var mapText = mapBundle?.LoadAsset<TextAsset>(mapping.AssetName)?.Text;
@@ -125,7 +135,11 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     // ---- requests ----
 
     /// <summary>Where the file of a bundle is read from; the downloaded copy when there is one, else the packaged one.</summary>
-    public Func<string, string> BundleUrlResolver { get; set; } = AssetBundleUtility.GetAssetBundleFileUrl;
+    public Func<string, string> BundleUrlResolver { get; set; } = DownloadedOrPackagedUrl;
+
+    /// <summary><see cref="AssetBundleUtility.GetAssetBundleFileUrl"/> with the downloaded files listed once, not asked for at every request.</summary>
+    private static string DownloadedOrPackagedUrl(string name) =>
+        DownloadedBundleFiles.Contains(name) ? AssetBundleUtility.GetPersistentFilePath(name) : AssetBundleUtility.GetStreamingAssetsFilePath(name);
 
     public bool MapAssetPath(string assetPath, out string? assetbundleName, out string? assetName)
     {
@@ -144,6 +158,7 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         }
         var loader = AssetAsyncLoader.Get(isAtlas, assetType);
         prosessingAssetAsyncLoader.Add(loader);
+        loader.InFlight = true;
         if (assetsCaching.TryGetValue(assetName!, out var cached)) loader.Init(assetName!, cached);
         else loader.Init(assetName!, (AssetBundleAsyncLoader)LoadAssetBundleAsync(assetbundleName!, assetType, isAtlas));
         return loader;
@@ -165,18 +180,19 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
             return loader;
         }
         prosessingAssetBundleAsyncLoader.Add(loader);
-        string[]? dependances = null;
+        loader.InFlight = true;
+        IReadOnlyList<string>? dependances = null;
         if (manifest is not null)
         {
-            dependances = manifest.GetAllDependencies(assetbundleName).Where(d => !string.IsNullOrEmpty(d) && d != assetbundleName).ToArray();
-            foreach (var dependance in dependances)
+            dependances = manifest.DependenciesForLoad(assetbundleName);
+            for (int i = 0; i < dependances.Count; i++)
             {
-                CreateAssetBundleAsync(dependance);
-                IncreaseReferenceCount(dependance);
+                CreateAssetBundleAsync(dependances[i]);
+                IncreaseReferenceCount(dependances[i]);
             }
-            if (dependances.Length > 0) dependencyHolds[assetbundleName] = dependencyHolds.GetValueOrDefault(assetbundleName) + 1;
+            if (dependances.Count > 0) CollectionsMarshal.GetValueRefOrAddDefault(dependencyHolds, assetbundleName, out _)++;
         }
-        loader.Init(assetbundleName, dependances);
+        loader.InitAwaiting(assetbundleName, dependances);
         CreateAssetBundleAsync(assetbundleName);
         IncreaseReferenceCount(assetbundleName);
         return loader;
@@ -219,14 +235,18 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         UpdateAssetAsyncLoaders();
     }
 
+    // The walks go from the last entry to the first; a finished entry leaves a gap that one pass closes after the walk.
+
     private void UpdateWebRequesters()
     {
+        bool removed = false;
         for (int i = prosessingWebRequester.Count - 1; i >= 0; i--)
         {
             var creater = prosessingWebRequester[i];
             creater.Update();
             if (!creater.IsDone()) continue;
-            prosessingWebRequester.RemoveAt(i);
+            prosessingWebRequester[i] = null!;
+            removed = true;
             webRequesting.Remove(creater.assetbundleName);
             if (creater.noCache) continue;
             var name = creater.assetbundleName;
@@ -236,6 +256,7 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
             if (count <= 0) UnloadAssetBundle(name, false, false, true);
             creater.Dispose();
         }
+        if (removed) prosessingWebRequester.RemoveAll(static r => r is null);
         while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.TryDequeue(out var queued))
         {
             queued.Start();
@@ -245,26 +266,43 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
 
     private void UpdateAssetBundleAsyncLoaders()
     {
+        bool removed = false;
         for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
         {
             var loader = prosessingAssetBundleAsyncLoader[i];
             loader.Update();
             if (!loader.IsDone()) continue;
             var name = loader.assetbundleName;
-            prosessingAssetBundleAsyncLoader.RemoveAt(i);
+            prosessingAssetBundleAsyncLoader[i] = null!;
+            loader.InFlight = false;
+            removed = true;
             if (DecreaseReferenceCount(name) <= 0) UnloadAssetBundle(name, false, false, true);
             if (orphanedBundleLoaders.Remove(loader)) loader.Dispose();
         }
+        if (removed) prosessingAssetBundleAsyncLoader.RemoveAll(static l => l is null);
     }
 
     private void UpdateAssetAsyncLoaders()
     {
+        bool removed = false;
         for (int i = prosessingAssetAsyncLoader.Count - 1; i >= 0; i--)
         {
             var loader = prosessingAssetAsyncLoader[i];
             loader.Update();
-            if (loader.IsDone()) prosessingAssetAsyncLoader.RemoveAt(i);
+            if (!loader.IsDone()) continue;
+            prosessingAssetAsyncLoader[i] = null!;
+            loader.InFlight = false;
+            removed = true;
         }
+        if (removed) prosessingAssetAsyncLoader.RemoveAll(static l => l is null);
+    }
+
+    /// <summary>Tells <paramref name="loader"/> when the bundle arrives, naming the use and slot it awaits it in.</summary>
+    internal void NotifyWhenLoaded(string assetbundleName, AssetBundleAsyncLoader loader, int use, int slot)
+    {
+        ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(awaitingLoaders, assetbundleName, out _);
+        list ??= spareAwaitLists.TryPop(out var spare) ? spare : new();
+        list.Add((loader, use, slot));
     }
 
     /// <summary>
@@ -273,13 +311,18 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
     /// </summary>
     internal bool KeepUntilDone(AssetBundleAsyncLoader loader)
     {
-        if (!prosessingAssetBundleAsyncLoader.Contains(loader)) return false;
+        if (!loader.InFlight) return false;
         orphanedBundleLoaders.Add(loader);
         return true;
     }
 
     /// <summary>Drops an asset loader that its caller disposed before it finished.</summary>
-    internal void ForgetAssetLoader(AssetAsyncLoader loader) => prosessingAssetAsyncLoader.Remove(loader);
+    internal void ForgetAssetLoader(AssetAsyncLoader loader)
+    {
+        if (!loader.InFlight) return;
+        loader.InFlight = false;
+        prosessingAssetAsyncLoader.Remove(loader);
+    }
 
     // ---- caches ----
 
@@ -366,12 +409,7 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         return total;
     }
 
-    protected int IncreaseReferenceCount(string assetbundleName)
-    {
-        int count = GetReferenceCount(assetbundleName) + 1;
-        assetbundleRefCount[assetbundleName] = count;
-        return count;
-    }
+    protected int IncreaseReferenceCount(string assetbundleName) => ++CollectionsMarshal.GetValueRefOrAddDefault(assetbundleRefCount, assetbundleName, out _);
 
     protected int DecreaseReferenceCount(string assetbundleName)
     {
@@ -381,7 +419,15 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         return count;
     }
 
-    protected void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => assetbundlesCaching[assetbundleName] = assetbundle;
+    /// <summary>Records the bundle as loaded and tells the loaders that await it.</summary>
+    protected void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle)
+    {
+        assetbundlesCaching[assetbundleName] = assetbundle;
+        if (!awaitingLoaders.Remove(assetbundleName, out var waiting)) return;
+        foreach (var (loader, use, slot) in waiting) loader.Arrived(use, slot, assetbundle);
+        waiting.Clear();
+        spareAwaitLists.Push(waiting);
+    }
 
     protected void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
 
@@ -402,9 +448,10 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
             // or a bundle loaded twice would keep its dependencies loaded for ever.
             int holds = dependencyHolds.GetValueOrDefault(assetbundleName);
             dependencyHolds.Remove(assetbundleName);
-            foreach (var dependance in manifest.GetAllDependencies(assetbundleName))
+            var dependances = manifest.DependenciesForLoad(assetbundleName);
+            for (int d = 0; d < dependances.Count; d++)
             {
-                if (string.IsNullOrEmpty(dependance) || dependance == assetbundleName) continue;
+                var dependance = dependances[d];
                 int count = 0;
                 for (int i = 0; i < holds; i++) count = DecreaseReferenceCount(dependance);
                 // A dependency unloaded here gives back the holds of its own loaders too.
@@ -416,7 +463,7 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
 
     // ---- views for tests and diagnostics ----
 
-    internal IReadOnlyList<string> RunningRequesterNames => prosessingWebRequester.Select(r => r.assetbundleName).ToList();
+    internal IReadOnlyList<string> RunningRequesterNames => prosessingWebRequester.Where(r => r is not null).Select(r => r.assetbundleName).ToList();
 
     internal int QueuedRequesterCount => webRequesterQueue.Count;
 

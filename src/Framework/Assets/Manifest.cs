@@ -52,6 +52,9 @@ public class Manifest
 
     public string[] GetAllDependencies(string assetbundleName) => manifest?.GetAllDependencies(assetbundleName) ?? [];
 
+    /// <summary>The manifest's shared list of every dependency, for the manager's loads: no copy, no empty name, never the bundle itself.</summary>
+    internal IReadOnlyList<string> DependenciesForLoad(string assetbundleName) => manifest?.AllDependenciesOf(assetbundleName) ?? [];
+
     public string[] GetDirectDependencies(string assetbundleName) => manifest?.GetDirectDependencies(assetbundleName) ?? [];
 
     /// <summary>The bundles to fetch to move from this manifest to <paramref name="otherManifest"/>: new ones and changed ones, in its order.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using AssetBundles.Internal;
 using Engine.Assets;
 using Engine.Core;
 
@@ -83,6 +84,7 @@ internal static class StagedInstall
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(staged, target, overwrite: true);
         }
+        DownloadedBundleFiles.Forget();
         Replace(InstalledBundleSet.SignaturePath, signature);
         Replace(InstalledBundleSet.ManifestPath, manifest);
         Discard();

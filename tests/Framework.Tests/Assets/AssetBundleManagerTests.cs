@@ -133,6 +133,63 @@ public class AssetBundleManagerTests : AssetsTest
     }
 
     [Fact]
+    public void A_loader_taken_up_again_waits_for_its_new_bundle_not_for_what_its_earlier_use_awaited()
+    {
+        AddDiamond();
+        Publish(BundleSource.Http);
+        Server!.Hold();
+        // A script's own loader, outside the manager's walk: it awaits "left", then is set to await "right".
+        var loader = AssetBundleAsyncLoader.Get(false, null);
+        loader.Init("left.assetbundle", null);
+        loader.Init("right.assetbundle", null);
+
+        var left = Manager.LoadAssetBundleAsync("left.assetbundle");
+        Server.Release("left.assetbundle");
+        Server.Release("base.assetbundle");
+        Pump(() => left.isDone);
+        loader.Update();
+        Assert.False(loader.IsDone());
+
+        var right = Manager.LoadAssetBundleAsync("right.assetbundle");
+        Server.Release("right.assetbundle");
+        Pump(() => right.isDone);
+        loader.Update();
+        Assert.True(loader.IsDone());
+        Assert.Equal("right.assetbundle", loader.assetbundle!.Name);
+        loader.Dispose();
+        left.Dispose();
+        right.Dispose();
+        Host.Step();
+        AssertPoolsReturned();
+    }
+
+    [Fact]
+    public void A_downloaded_copy_removed_while_the_game_runs_gives_way_to_the_packaged_copy()
+    {
+        AddBundle("solo.assetbundle", ["Solo/A.txt"]);
+        Publish(BundleSource.Packaged);
+        Publish(BundleSource.Persistent);
+        var first = Manager.LoadAssetAsync("Solo/A.txt", typeof(TextAsset))!;
+        Pump(() => first.isDone);
+        Assert.NotNull(first.asset);
+        first.Dispose();
+        Host.Step();
+        Assert.False(Manager.IsAssetBundleLoaded("solo.assetbundle"));
+
+        // The downloads were listed at the first request; the copy goes afterwards.
+        File.Delete(Path.Combine(FolderOf(BundleSource.Persistent), "solo.assetbundle"));
+        Manager.ClearAssetsCache();
+        Log.Clear();
+        var again = Manager.LoadAssetAsync("Solo/A.txt", typeof(TextAsset))!;
+        Pump(() => again.isDone);
+        Assert.Equal("text of Solo/A.txt", ((TextAsset)again.asset!).Text);
+        Assert.Contains(Log.OfType(LogType.Error), e => e.Condition.Contains("Downloaded assetbundle solo.assetbundle cannot be read"));
+        again.Dispose();
+        Host.Step();
+        AssertPoolsReturned();
+    }
+
+    [Fact]
     public void At_most_five_requests_run_and_the_rest_start_first_in_first_out_as_slots_free()
     {
         var names = Enumerable.Range(0, 7).Select(i => $"b{i}.assetbundle").ToArray();

@@ -8,19 +8,51 @@ internal sealed class MethodFunction : NativeFunction
     private readonly MethodGroup _group;
     private readonly Type? _selfType;
 
+    // The one overload of a static group that takes fixed arguments: called directly, without counting them.
+    private readonly MethodOverload? _direct;
+    private readonly bool _fixedArguments;
+
     public MethodFunction(MethodGroup group, Type? selfType)
     {
         _group = group;
         _selfType = selfType;
+        if (selfType is null && group.Overloads is [{ TakesFixedArguments: true, ResultCount: 0 or 1 } only]) _direct = only;
+        _fixedArguments = _direct is not null;
     }
 
     public override string Name => _group.Name;
 
     public override int? FixedResults => _group.FixedResults is 0 or 1 ? _group.FixedResults : null;
 
-    public override int Invoke(LuaVm vm, KeraLua.Lua lua) => _selfType is null
-        ? _group.Invoke(vm, lua, 1, null)
-        : _group.Invoke(vm, lua, 2, Self(vm, lua, _selfType, _group.Name));
+    public override bool FixedArguments => _fixedArguments;
+
+    public override int Invoke(LuaVm vm, KeraLua.Lua lua)
+    {
+        if (_fixedArguments) return InvokeDirect(vm, lua);
+        return _selfType is null
+            ? _group.Invoke(vm, lua, 1, null)
+            : _group.Invoke(vm, lua, 2, Self(vm, lua, _selfType, _group.Name));
+    }
+
+    private int InvokeDirect(LuaVm vm, KeraLua.Lua lua)
+    {
+        try
+        {
+            return _direct!.Invoker(vm, lua, 1, FixedArgumentCount, null);
+        }
+        catch (ScriptArgumentException e) when (IsMissing(lua, e.Argument))
+        {
+            // The wrapper passed nil for arguments not given: say so as a call with fewer arguments would.
+            throw new ScriptArgumentException(e.Argument, $"{TypeNames.Expected(_direct!.ArgumentType(e.Argument - 1))} expected, got no value");
+        }
+    }
+
+    private static bool IsMissing(KeraLua.Lua lua, int argument)
+    {
+        for (int i = argument; i <= FixedArgumentCount; i++)
+            if (lua.Type(i) is not (KeraLua.LuaType.Nil or KeraLua.LuaType.None)) return false;
+        return true;
+    }
 
     public static object Self(LuaVm vm, KeraLua.Lua lua, Type type, string member)
     {

@@ -51,6 +51,23 @@ internal sealed class LuaBridge
           end
         end
 
+        -- Functions of at most four number or boolean parameters (one overload): no varargs at all.
+        -- Missing arguments arrive as nil, which such a parameter refuses anyway.
+        local function fixed0(raw)
+          return function(a, b, c, d)
+            local first, message, level = raw(a, b, c, d)
+            if first == FAULT then error(message, level) end
+          end
+        end
+
+        local function fixed1(raw)
+          return function(a, b, c, d)
+            local first, message, level = raw(a, b, c, d)
+            if first == FAULT then error(message, level) end
+            return first
+          end
+        end
+
         local function constructor(raw)
           return function(_, ...) return pass(raw(...)) end
         end
@@ -156,11 +173,11 @@ internal sealed class LuaBridge
           return rawload(chunk, chunkname, 't', ...)
         end
 
-        return wrap, wrap0, wrap1, constructor, index, newindex, standin, handler, addsearcher
+        return wrap, wrap0, wrap1, fixed0, fixed1, constructor, index, newindex, standin, handler, addsearcher
         """;
 
     private readonly LuaVm _vm;
-    private readonly int _wrap, _wrap0, _wrap1, _constructor, _index, _newIndex, _standIn, _addSearcher;
+    private readonly int _wrap, _wrap0, _wrap1, _fixed0, _fixed1, _constructor, _index, _newIndex, _standIn, _addSearcher;
 
     public LuaBridge(LuaVm vm, KeraLua.Lua lua, NativeFunction print, bool fullDebugLibrary)
     {
@@ -170,7 +187,7 @@ internal sealed class LuaBridge
         lua.PushLightUserData(vm.Pointer);
         PushRaw(lua, vm.AddFunction(print));
         lua.PushBoolean(fullDebugLibrary);
-        if (lua.PCall(3, 9, 0) != LuaStatus.OK)
+        if (lua.PCall(3, 11, 0) != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to run", "");
         _addSearcher = lua.Ref(LuaRegistry.Index);
         HandlerReference = lua.Ref(LuaRegistry.Index);
@@ -178,6 +195,8 @@ internal sealed class LuaBridge
         _newIndex = lua.Ref(LuaRegistry.Index);
         _index = lua.Ref(LuaRegistry.Index);
         _constructor = lua.Ref(LuaRegistry.Index);
+        _fixed1 = lua.Ref(LuaRegistry.Index);
+        _fixed0 = lua.Ref(LuaRegistry.Index);
         _wrap1 = lua.Ref(LuaRegistry.Index);
         _wrap0 = lua.Ref(LuaRegistry.Index);
         _wrap = lua.Ref(LuaRegistry.Index);
@@ -196,7 +215,14 @@ internal sealed class LuaBridge
     /// <summary>Pushes a native function as scripts call it: errors raised from Lua.</summary>
     public void PushFunction(KeraLua.Lua lua, NativeFunction function)
     {
-        lua.RawGetInteger(LuaRegistry.Index, function.FixedResults switch { 0 => _wrap0, 1 => _wrap1, _ => _wrap });
+        lua.RawGetInteger(LuaRegistry.Index, (function.FixedArguments, function.FixedResults) switch
+        {
+            (true, 0) => _fixed0,
+            (true, 1) => _fixed1,
+            (_, 0) => _wrap0,
+            (_, 1) => _wrap1,
+            _ => _wrap,
+        });
         PushRaw(lua, _vm.AddFunction(function));
         Call(lua, 1);
     }

@@ -89,6 +89,18 @@ internal sealed class MethodOverload
 
     public int MinArguments { get; }
 
+    /// <summary>
+    /// A static method of at most <see cref="NativeFunction.FixedArgumentCount"/> parameters, each a
+    /// number or a boolean that must be given: nil is refused for every one, so a wrapper that always
+    /// passes that many arguments (nil for the missing ones) cannot change what the call does.
+    /// </summary>
+    public bool TakesFixedArguments =>
+        _method is MethodInfo { IsStatic: true, ContainsGenericParameters: false } && _paramsElement is null
+        && _parameters.Length <= NativeFunction.FixedArgumentCount
+        && _parameters.All(p => !p.ParameterType.IsByRef && !p.IsOptional && s_fixedTypes.Contains(p.ParameterType));
+
+    private static readonly HashSet<Type> s_fixedTypes = [typeof(double), typeof(float), typeof(int), typeof(long), typeof(bool)];
+
     /// <summary>The return value, if any, then the ref and out parameters.</summary>
     public int ResultCount { get; }
 
