@@ -52,15 +52,25 @@ public sealed class ViewModeTests : GameTest
     }
 
     [Fact]
-    public void The_main_camera_fades_occluders_in_front_of_the_unit()
+    public void The_main_camera_fades_the_wall_in_front_of_the_unit_on_its_own_material_instance()
     {
-        StartAndRunUntil(Program.StartScene, RigsPlaced);
-        Host.Run(3);
+        StartAndRunUntil(Program.StartScene, () => RigsPlaced() && Node.Find(WallName) is not null);
         var collider = Node.Find("Main Camera")!.GetComponent<CameraCollider>();
         Assert.NotNull(collider);
         Assert.Same(Node.Find("GameLuach/Unit")!.Transform, collider!.mainPlayer);
+        var wall = Node.Find(WallName)!.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        var shared = wall.Material!;
+
+        Host.Run(90); // 1.5 s: the camera settles behind the unit and the wall, at 1.3 per second, is gone
+        Assert.Contains(wall.Transform, collider.Occluders);
+        Assert.NotSame(shared, wall.MaterialForDrawing);
+        Assert.Equal(0f, wall.MaterialForDrawing!.GetFloat(OccluderMaterials.CutOffProperty));
+        Assert.Equal(CameraCollider.FadingRenderQueue, wall.MaterialForDrawing.RenderQueue);
+        Assert.Equal(1f, shared.GetFloat(OccluderMaterials.CutOffProperty)); // what other walls share is untouched
         Assert.Empty(Errors);
     }
+
+    private const string WallName = "Occluder Wall";
 
     private void Press(ManualInputSource input, Key key)
     {

@@ -34,18 +34,26 @@ public class CameraColliderTests : FrameworkTest
         Frames();
     }
 
-    private static Material Wall(string name, float z, string layer = CameraCollider.OccluderLayer, Material? material = null)
+    /// <summary>A wall on <paramref name="layer"/> at (x, 0, z) facing the camera; its material is its own unless one is given to share.</summary>
+    private static MeshRenderer Wall(string name, float z, string layer = CameraCollider.OccluderLayer, Material? shared = null, float x = 0)
     {
         var node = new Node(name) { Layer = Layers.NameToLayer(layer) };
-        node.Transform.Position = new Vector3(0, 0, z);
+        node.Transform.Position = new Vector3(x, 0, z);
         node.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
-        material ??= new Material(FadeShader, name);
-        material.SetFloat(OccluderMaterials.CutOffProperty, 1f);
-        node.AddComponent<MeshRenderer>().Material = material;
-        return material;
+        if (shared is null)
+        {
+            shared = new Material(FadeShader, name);
+            shared.SetFloat(OccluderMaterials.CutOffProperty, 1f);
+        }
+        var renderer = node.AddComponent<MeshRenderer>();
+        renderer.Material = shared;
+        return renderer;
     }
 
-    private static float CutOff(Material m) => m.GetFloat(OccluderMaterials.CutOffProperty);
+    /// <summary>The value the wall is drawn with (its own instance once it has faded).</summary>
+    private static float CutOff(MeshRenderer wall) => wall.MaterialForDrawing!.GetFloat(OccluderMaterials.CutOffProperty);
+
+    private static int Queue(MeshRenderer wall) => wall.MaterialForDrawing!.RenderQueue;
 
     [Fact]
     public void A_wall_between_player_and_camera_fades_out_per_frame_and_fades_back_in_when_the_player_is_cleared()
@@ -55,7 +63,7 @@ public class CameraColliderTests : FrameworkTest
         var offLayer = Wall("Other layer", -6f, "Default");
 
         MovedFrame(); // found: the fade starts next frame
-        Assert.Equal(CameraCollider.FadingRenderQueue, wall.RenderQueue);
+        Assert.Equal(CameraCollider.FadingRenderQueue, Queue(wall));
         var outValues = new List<float>();
         for (int i = 0; i < 9; i++)
         {
@@ -64,7 +72,7 @@ public class CameraColliderTests : FrameworkTest
         }
         Assert.Equal([0.87f, 0.74f, 0.61f, 0.48f, 0.35f, 0.22f, 0.09f, 0f, 0f], outValues.Select(v => MathF.Round(v, 3)));
         Assert.Equal((1f, 1f), (CutOff(behind), CutOff(offLayer)));
-        Assert.Equal(CameraCollider.FadingRenderQueue, wall.RenderQueue);
+        Assert.Equal(CameraCollider.FadingRenderQueue, Queue(wall));
 
         _collider.mainPlayer = null; // the player is gone: the wall comes back, from 0.02, at 1.3 per second
         var inValues = new List<float>();
@@ -74,8 +82,33 @@ public class CameraColliderTests : FrameworkTest
             inValues.Add(CutOff(wall));
         }
         Assert.Equal([0.15f, 0.28f, 0.41f, 0.54f, 0.67f, 0.8f, 0.93f, 1f], inValues.Select(v => MathF.Round(v, 3)));
-        Assert.Equal(FadeShader.RenderQueue, wall.RenderQueue);
+        Assert.Equal(FadeShader.RenderQueue, Queue(wall));
         Assert.Empty(_collider.FadingIn);
+    }
+
+    [Fact]
+    public void Fading_a_wall_fades_its_own_material_instance_and_leaves_a_wall_sharing_its_material_untouched()
+    {
+        var shared = new Material(FadeShader, "Shared wall");
+        shared.SetFloat(OccluderMaterials.CutOffProperty, 1f);
+        var blocking = Wall("Blocking", -5f, shared: shared);
+        var aside = Wall("Aside", -5f, shared: shared, x: 8f);
+        var plain = Wall("No cut-off", -6f, shared: new Material(FadeShader, "Plain"));
+
+        MovedFrame();
+        Frames(3);
+        Assert.Equal(0.61f, CutOff(blocking), 3);
+        Assert.NotSame(shared, blocking.MaterialForDrawing);
+        Assert.Same(shared, aside.MaterialForDrawing);
+        Assert.Equal((1f, FadeShader.RenderQueue), (CutOff(aside), Queue(aside)));
+        Assert.Equal((1f, FadeShader.RenderQueue), (shared.GetFloat(OccluderMaterials.CutOffProperty), shared.RenderQueue));
+        Assert.False(plain.HasOwnMaterial); // nothing to fade: no instance is made for it
+        Assert.Equal([blocking.MaterialForDrawing], _collider.FadingOut);
+
+        _collider.mainPlayer = null;
+        Frames(10);
+        Assert.Equal((1f, FadeShader.RenderQueue), (CutOff(blocking), Queue(blocking)));
+        Assert.Equal(1f, shared.GetFloat(OccluderMaterials.CutOffProperty));
     }
 
     [Fact]
