@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
 using AssetBundles;
 using Engine.Assets;
@@ -34,6 +35,22 @@ public sealed class TuningScene : Behaviour
         var panel = Node.Instantiate(template, Canvas);
         if (panel.GetComponent<DebugView>() is { } view && panel.Transform.Find("Close")?.Node.GetComponent<Button>() is { } close)
             close.OnClick.AddListener(view.OnBtnClose);
+    }
+
+    /// <summary>
+    /// Where things ended up, for unattended runs: the player's position and, for each placed model,
+    /// the screen point (pixels, origin bottom-left) of its top part in the last frame.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (Node.Find("MainPlayer") is { } player) EngineLog.Log(FormattableString.Invariant($"[tuning] MainPlayer at {player.Transform.Position:F2}"));
+        if (!Alive(Loader) || Camera.Main is not { } camera) return;
+        foreach (var model in Loader!.Placed)
+        {
+            var top = model.Transform.GetChild(model.Transform.ChildCount - 1);
+            var screen = camera.WorldToScreenPoint(top.Position);
+            EngineLog.Log(FormattableString.Invariant($"[tuning] {model.Name} {top.Name} on screen at {screen.X:F0},{screen.Y:F0}"));
+        }
     }
 
     private static TextAsset? ReadList(string relative)

@@ -39,6 +39,7 @@ public sealed class JoyStick : Behaviour
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
         if (h == 0f && v == 0f)
         {
+            SetKnob(Vector2.Zero); // a knob left out would show a push that no longer moves the player
             Cancel();
             return;
         }
