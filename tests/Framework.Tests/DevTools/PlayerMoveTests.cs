@@ -151,6 +151,7 @@ public class PlayerMoveTests : FrameworkTest
             _input.ReleaseKey(Key.D);
             Frames(100); // the axis falls back to exactly 0
             Assert.False(_player.JoyStickIsOperating);
+            Assert.Equal(Vector3.Zero, stick.ImgPointer.LocalPosition); // the knob returns with the keys
             var stopped = Position;
             Frames(5);
             Assert.Equal(stopped, Position);
