@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Scripting;
 using Engine.Input;
 using Engine.UI;
 
@@ -10,6 +11,7 @@ using Engine.UI;
 /// While no drag is under way the keyboard axes steer the knob instead. Pointer positions are turned
 /// into the parent's local space, so the stick follows the finger under a scaled canvas.
 /// </summary>
+[ScriptFacing]
 public sealed class JoyStick : Behaviour
 {
     public RectTransform? ImgDirBG;

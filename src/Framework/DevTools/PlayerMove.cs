@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Scripting;
 using Engine.Input;
 
 /// <summary>
@@ -9,6 +10,7 @@ using Engine.Input;
 /// is <see cref="MoveSpeed"/> × the direction's length per second (five times that with Shift held),
 /// smoothed by <see cref="MoveSmoothing"/>. Without a camera the direction is used as it comes.
 /// </summary>
+[ScriptFacing]
 public sealed class PlayerMove : Behaviour
 {
     public const string NoCameraError = "PlayerMove: no ThirdCamera is set; the player moves without turning with the view";

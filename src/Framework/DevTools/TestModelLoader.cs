@@ -4,6 +4,7 @@ using System.Text.Json;
 using AssetBundles;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Scripting;
 
 /// <summary>
 /// Places test art from two JSON lists: <see cref="ModelPathCfg"/> maps model ids to asset paths
@@ -14,6 +15,7 @@ using Engine.Core;
 /// missing or whose arrays are short is logged and skipped, and the later ones still load. A list that
 /// is not JSON stops the loading with the reader's error.
 /// </summary>
+[ScriptFacing]
 public sealed class TestModelLoader : Behaviour
 {
     public TextAsset? ModelPathCfg;
