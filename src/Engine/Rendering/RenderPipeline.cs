@@ -376,6 +376,7 @@ public static class RenderPipeline
         Sky.Material = null;
         ImmediateDrawing.Reset();
         SceneReflection.Reset();
+        SceneLightmaps.Reset();
         BeginCameraRendering = null;
         VolumeManager.Reset();
     }

@@ -34,6 +34,14 @@ public abstract class AssetsTest : FrameworkTest
         return writer;
     }
 
+    /// <summary>A bundle of node templates, each given by its package path and its template text.</summary>
+    protected void AddTemplateBundle(string name, params (string PackagePath, string Json)[] templates)
+    {
+        var writer = new BundleWriter(name);
+        foreach (var (path, json) in templates) writer.AddTemplate(AssetBundleUtility.PackagePathToAssetsPath(path), json);
+        _bundles.Add((name, writer, [], templates.Select(t => t.PackagePath).ToList()));
+    }
+
     /// <summary>A bundle holding an atlas texture with two sprites.</summary>
     protected void AddAtlasBundle(string name, string packagePath)
     {

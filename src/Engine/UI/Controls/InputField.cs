@@ -44,6 +44,7 @@ public class InputField : Selectable, IPointerClickHandler
         }
     }
 
+    [Serialized]
     public Text? TextComponent
     {
         get => _textComponent;

@@ -20,6 +20,7 @@ public class Slider : SlidingControl
     private RectTransform? _fillRect;
     private Vector2 _grip;
 
+    [Serialized]
     public RectTransform? FillRect
     {
         get => _fillRect;
@@ -30,12 +31,14 @@ public class Slider : SlidingControl
         }
     }
 
+    [Serialized]
     public float MinValue
     {
         get => _minValue;
         set => SetRange(value, _maxValue);
     }
 
+    [Serialized]
     public float MaxValue
     {
         get => _maxValue;

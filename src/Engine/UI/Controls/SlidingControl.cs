@@ -13,6 +13,7 @@ public abstract class SlidingControl : Selectable, IInitializeDragHandler, IDrag
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
+    [Serialized]
     public RectTransform? HandleRect
     {
         get => _handleRect;

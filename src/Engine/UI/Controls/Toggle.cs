@@ -1,3 +1,4 @@
+using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>
@@ -12,6 +13,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private Graphic? _checkmark;
 
     /// <summary>Shown while the toggle is on.</summary>
+    [Serialized]
     public Graphic? Checkmark
     {
         get => _checkmark;
