@@ -11,7 +11,8 @@ namespace Engine.Bench;
 /// <summary>
 /// The 40 texts of the canvas benchmark (25 characters each, Latin and Chinese with tags) refilled
 /// plain, as the floor, beside the same texts refilled with an outline shadow and a gradient (six
-/// copies of every glyph, then recoloured), and with faux bold of two passes and letter spacing.
+/// copies of every glyph, then recoloured), with faux bold of two passes and letter spacing, and with
+/// the text outline (every glyph quad grown, a shadow copy, a vertical gradient).
 /// </summary>
 [MemoryDiagnoser]
 public class TextEffectBenchmark
@@ -21,6 +22,7 @@ public class TextEffectBenchmark
     private readonly List<Text> _plain = new();
     private readonly List<Text> _outlined = new();
     private readonly List<Text> _bold = new();
+    private readonly List<Text> _textOutline = new();
     private HeadlessHost _host = null!;
 
     [GlobalSetup]
@@ -32,6 +34,7 @@ public class TextEffectBenchmark
         var font = Font.FromFile(Path.Combine(fonts, "OpenSans-Regular.ttf"))!;
         font.Fallbacks.Add(Font.FromFile(Path.Combine(fonts, "DroidSansFallbackFull.ttf"))!);
         Font.Default = font;
+        ShaderFile.RegisterFolder(Path.Combine(CanvasBenchmark.FindRepository(), "content", ShaderFile.Folder));
         var canvas = Node.CreateUI("Canvas", typeof(Canvas), typeof(ScreenScaler));
         for (int i = 0; i < Texts; i++)
         {
@@ -46,6 +49,14 @@ public class TextEffectBenchmark
             bold.Node.AddComponent<TextBold>().Strength = 2;
             bold.Node.AddComponent<TextSpacing>()._textSpacing = 2f;
             _bold.Add(bold);
+            var textOutline = MakeText(canvas, i);
+            var effect = textOutline.Node.AddComponent<Text2DOutline>();
+            effect.OutlineWidth = 2f;
+            effect.BUseShadow = true;
+            effect.ShadowOutlineOffset = new Vector2(2, -2);
+            effect.BUseTextGradient = true;
+            effect.TextGradient = ColorGradient.Between(Color.White, Color.Yellow);
+            _textOutline.Add(textOutline);
         }
         _host.Step();
         Console.WriteLine($"// {Texts} texts: {_plain.Sum(t => t.Mesh.VertexCount)} plain vertices, {_outlined.Sum(t => t.Mesh.VertexCount)} with outline shadow and gradient, {_bold.Sum(t => t.Mesh.VertexCount)} bold and spaced");
@@ -82,5 +93,11 @@ public class TextEffectBenchmark
     public void BoldSpacing()
     {
         foreach (var text in _bold) text.RebuildMesh();
+    }
+
+    [Benchmark(Description = "refill 40 texts with the text outline, its shadow and gradient")]
+    public void TextOutline()
+    {
+        foreach (var text in _textOutline) text.RebuildMesh();
     }
 }

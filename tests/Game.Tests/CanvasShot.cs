@@ -7,15 +7,18 @@ namespace Game.Tests;
 internal static class CanvasShot
 {
     /// <summary>Runs the game on <paramref name="scene"/> for <paramref name="frames"/> frames; null without a virtual display. A failed run or a logged error fails.</summary>
-    public static (ImageResult Image, string Log)? Take(string scene, int frames)
+    public static (ImageResult Image, string Log)? Take(string scene, int frames) => Take(scene, frames, 1280, 720);
+
+    /// <summary>The same in a window of <paramref name="width"/> x <paramref name="height"/> (the game's window-size option).</summary>
+    public static (ImageResult Image, string Log)? Take(string scene, int frames, int width, int height)
     {
         if (GameRun.XvfbRun is not { } xvfbRun) return null;
-        using var run = GameRun.Start(xvfbRun, frames, "--scene", scene);
+        using var run = GameRun.Start(xvfbRun, frames, "--scene", scene, "--window-size", $"{width}x{height}");
         Assert.True(run.ExitCode == 0, run.Log);
         Assert.DoesNotContain("[Error]", run.Log);
         Assert.DoesNotContain("[Exception]", run.Log);
         var image = run.Screenshot();
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
         return (image, run.Log);
     }
 
@@ -32,7 +35,7 @@ internal static class CanvasShot
     }
 
     /// <summary>Each channel within 3 steps: drivers may round blending slightly differently.</summary>
-    private static bool Close(int expected, int actual)
+    internal static bool Close(int expected, int actual)
     {
         for (int shift = 0; shift <= 16; shift += 8)
             if (Math.Abs((expected >> shift & 0xFF) - (actual >> shift & 0xFF)) > 3) return false;

@@ -99,6 +99,9 @@ public class UiEffectsScreenshotTests
         { "circle, last icon turned 30 degrees from the top", 405, 11, 0xB300FF },
         { "circle, next icon at the left", 370, -50, 0x0099FF },
         { "circle, nothing at the unturned top", 440, 20, Background },
+        { "text outline, the stroke of the H", -59, -306, 0xFFFFFF },
+        { "text outline, just outside the stroke", -63, -306, 0x00CC33 },
+        { "text outline, clear inside the H beyond the outline", -50, -306, Background },
     };
 
     [Theory]

@@ -46,6 +46,7 @@ public static class SceneValueConverters
         Register(j => ByteColor.FromColor(ReadColor(j)));
         Register(ReadCurve);
         Register(ReadBounds);
+        Register(ReadGradient);
     }
 
     /// <summary>A box as six numbers: centre x, y, z, then extents x, y, z.</summary>
@@ -132,6 +133,38 @@ public static class SceneValueConverters
             if (curve.Count == before) throw Expected("curve keys at different times", json);
         }
         return curve;
+    }
+
+    /// <summary>A gradient as <c>{ "colorKeys": [[time, colour], ...], "alphaKeys": [[time, alpha], ...] }</c>, either list optional.</summary>
+    internal static ColorGradient ReadGradient(JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw Expected("a gradient { \"colorKeys\": [[time, colour], ...], \"alphaKeys\": [[time, alpha], ...] }", json);
+        var colors = new List<GradientColorKey>();
+        var alphas = new List<GradientAlphaKey>();
+        foreach (var property in json.EnumerateObject())
+        {
+            if (property.Value.ValueKind != JsonValueKind.Array) throw Expected("an array of gradient keys", property.Value);
+            switch (property.Name)
+            {
+                case "colorKeys":
+                    foreach (var key in property.Value.EnumerateArray())
+                    {
+                        if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != 2) throw Expected("a colour key [time, colour]", key);
+                        colors.Add(new GradientColorKey(ReadFloat(key[0]), ReadColor(key[1])));
+                    }
+                    break;
+                case "alphaKeys":
+                    foreach (var key in property.Value.EnumerateArray())
+                    {
+                        var n = Numbers(key, 2);
+                        alphas.Add(new GradientAlphaKey(n[0], n[1]));
+                    }
+                    break;
+                default:
+                    throw Expected("\"colorKeys\" or \"alphaKeys\"", json);
+            }
+        }
+        return new ColorGradient(colors.ToArray(), alphas.ToArray());
     }
 
     private static long Integer(JsonElement json, long min, long max)

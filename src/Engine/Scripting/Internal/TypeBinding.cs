@@ -142,12 +142,14 @@ internal sealed class TypeBinding
         return type.IsInterface ? properties.Concat(type.GetInterfaces().SelectMany(i => i.GetProperties(PublicInstance))) : properties;
     }
 
+    private static string ScriptNameOf(MethodInfo method) => method.GetCustomAttribute<ScriptNameAttribute>()?.Name ?? method.Name;
+
     private IReadOnlyList<MethodGroup> Groups(IEnumerable<MethodInfo> methods) =>
         methods
             .OrderByDescending(m => Depth(m.DeclaringType))
             // A method hidden with 'new' shows up beside its replacement; the most derived one wins.
-            .DistinctBy(m => m.Name + "(" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)) + ")")
-            .GroupBy(m => m.Name)
+            .DistinctBy(m => ScriptNameOf(m) + "(" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)) + ")")
+            .GroupBy(ScriptNameOf)
             .Select(g => new MethodGroup(ShortName + "." + g.Key,
                 g.OrderBy(m => m.MetadataToken).Select(m => new MethodOverload(m)).ToArray()))
             .ToArray();

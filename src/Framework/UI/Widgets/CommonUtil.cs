@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Scripting;
 
 /// <summary>Screen helpers shared by the widgets and the scripts.</summary>
@@ -18,5 +19,27 @@ public static class CommonUtil
         if (screenAspect > designAspect) return new Vector2(MathF.Max(width, screenAspect * height), height);
         if (screenAspect < designAspect) return new Vector2(width, MathF.Max(height, width / screenAspect));
         return new Vector2(width, height);
+    }
+
+    /// <summary>
+    /// How long the particle effect under <paramref name="transform"/> plays: the longest of its
+    /// active systems with emission on (delay plus the longer of duration and lifetime, or delay plus
+    /// lifetime when the rate is not above 0), and -1 as soon as one of them loops.
+    /// </summary>
+    public static float GetParticleLength(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        float result = 0f;
+        foreach (var system in transform.Node.GetComponentsInChildren<ParticleSystem>())
+        {
+            if (!system.Enabled || !system.Emission.Enabled) continue;
+            var main = system.Main;
+            if (main.Looping) return -1f;
+            float length = system.Emission.RateOverTime <= 0f
+                ? main.StartDelay + main.StartLifetime
+                : main.StartDelay + MathF.Max(main.Duration, main.StartLifetime);
+            result = MathF.Max(result, length);
+        }
+        return result;
     }
 }
