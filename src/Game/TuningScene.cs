@@ -50,6 +50,8 @@ public sealed class TuningScene : Behaviour
             var top = model.Transform.GetChild(model.Transform.ChildCount - 1);
             var screen = camera.WorldToScreenPoint(top.Position);
             EngineLog.Log(FormattableString.Invariant($"[tuning] {model.Name} {top.Name} on screen at {screen.X:F0},{screen.Y:F0}"));
+            var lightmaps = model.GetComponentsInChildren<Engine.Rendering.Renderer>(true).Select(r => r.LightmapIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            EngineLog.Log($"[tuning] {model.Name} lightmaps {string.Join(",", lightmaps)} of {Engine.Rendering.SceneLightmaps.Count}");
         }
     }
 

@@ -64,6 +64,10 @@ public class TuningSceneTests
             foreach (var (model, x, y) in placed)
                 Assert.True(Near(image, x, y, model == "Tree" ? Green : Yellow), $"no {model} at its projected point {x},{y}");
             Assert.Contains("[tuning] MainPlayer at <0.00, 0.00, -2.00>", run.Log); // on its spawn marker
+            // The scene's two lightmaps: the tree's renderers take their entries, the lantern's glow borrows
+            // its light and keeps its own data, so the lantern's second entry is never used.
+            Assert.Contains("[tuning] Tree lightmaps 0,0 of 2", run.Log);
+            Assert.Contains("[tuning] Lantern lightmaps 1,-1 of 2", run.Log);
             greenStill = Count(image, Green);
         }
         // The slider's far end (origin bottom-left for the click) and D held for 70 frames.
