@@ -23,6 +23,7 @@ public static class AnimatorControllerReader
     /// <summary>How content files of controllers end: "Unit.animator.json".</summary>
     public const string FileSuffix = ".animator.json";
 
+    [Engine.Scripting.ScriptHidden]
     public static AnimatorController? Load(string path)
     {
         string text;
@@ -37,6 +38,11 @@ public static class AnimatorControllerReader
         }
         return FromJson(text, path);
     }
+
+    /// <summary>What scripts call as <c>Load</c>: the same read, for files inside the game's folders only.</summary>
+    [Engine.Scripting.ScriptName(nameof(Load))]
+    public static AnimatorController? LoadGameFile(string path) =>
+        GameFolders.Allows(path, "AnimatorControllerReader.Load") ? Load(path) : null;
 
     public static AnimatorController? FromJson(string json, string sourceName)
     {

@@ -91,6 +91,7 @@ public sealed class AssetBundle : EngineObject
     // ---- loading and the loaded set ----
 
     /// <summary>Loads a bundle file now; null and a logged error when it cannot be read or is not a sound bundle.</summary>
+    [Engine.Scripting.ScriptHidden]
     public static AssetBundle? LoadFromFile(string path)
     {
         var source = $"file \"{path}\"";
@@ -107,6 +108,11 @@ public sealed class AssetBundle : EngineObject
         }
         return Open(BundleReader.TryRead(data, out var error), error, source);
     }
+
+    /// <summary>What scripts call as <c>LoadFromFile</c>: the same load, for files inside the game's folders only.</summary>
+    [Engine.Scripting.ScriptName(nameof(LoadFromFile))]
+    public static AssetBundle? LoadGameFile(string path) =>
+        GameFolders.Allows(path, "AssetBundle.LoadFromFile") ? LoadFromFile(path) : null;
 
     /// <summary>Loads a bundle from the bytes of its file, now; null and a logged error when they are not a sound bundle.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data)
@@ -134,6 +140,7 @@ public sealed class AssetBundle : EngineObject
     /// The bytes of a file of at most <paramref name="maxBytes"/>, read at their exact size through one
     /// open handle; throws an <see cref="IOException"/> for a larger file.
     /// </summary>
+    [Engine.Scripting.ScriptHidden]
     public static byte[] ReadFileCapped(string path, long maxBytes = MaxBundleBytes)
     {
         using var handle = File.OpenHandle(path);

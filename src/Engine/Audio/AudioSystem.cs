@@ -96,7 +96,13 @@ public static class AudioSystem
         return bank;
     }
 
+    /// <summary>What scripts call as <c>LoadBankFile</c>: the same load, for banks inside the game's folders only.</summary>
+    [Engine.Scripting.ScriptName(nameof(LoadBankFile))]
+    public static AudioBank? LoadGameBankFile(string path) =>
+        GameFolders.Allows(path, "AudioSystem.LoadBankFile") ? LoadBankFile(path) : null;
+
     /// <summary>A bank file and the sound files beside it.</summary>
+    [Engine.Scripting.ScriptHidden]
     public static AudioBank? LoadBankFile(string path)
     {
         string name = Path.GetFileName(path);

@@ -32,7 +32,8 @@ public static class Scenes
 
     internal static Scene SceneForNewNodes => ActiveScene;
 
-    /// <summary>Looks for scene files named "{name}.scene.json" in this folder.</summary>
+    /// <summary>Looks for scene files named "{name}.scene.json" in this folder. Host set-up: scripts load scenes by name only.</summary>
+    [Engine.Scripting.ScriptHidden]
     public static void AddFolder(string folder)
     {
         if (!s_folders.Contains(folder)) s_folders.Add(folder);

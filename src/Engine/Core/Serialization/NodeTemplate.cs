@@ -27,6 +27,7 @@ public sealed class NodeTemplate : EngineObject
     }
 
     /// <summary>Reads a template file; null and a logged error when it is missing or malformed.</summary>
+    [Engine.Scripting.ScriptHidden]
     public static NodeTemplate? Load(string filePath)
     {
         var fileName = System.IO.Path.GetFileName(filePath);
@@ -41,6 +42,11 @@ public sealed class NodeTemplate : EngineObject
             return null;
         }
     }
+
+    /// <summary>What scripts call as <c>Load</c>: the same read, for files inside the game's folders only.</summary>
+    [Engine.Scripting.ScriptName(nameof(Load))]
+    public static NodeTemplate? LoadGameFile(string filePath) =>
+        GameFolders.Allows(filePath, "NodeTemplate.Load") ? Load(filePath) : null;
 
     internal override void DestroyNow()
     {
