@@ -115,6 +115,7 @@ public class HostClassesTests : LuaTest
     [InlineData("g:SetLabel('a') local first = g.Label g:SetLabel('b', '?') return first, g.Label", new object[] { "a!", "b?" })]
     [InlineData("local ok, e = pcall(F.Calculator.Add3, 1, 'x', 3) return ok, e:match('bad argument.*')",
         new object[] { false, "bad argument #2 to 'Calculator.Add3' (number expected, got string)" })]
+    [InlineData("local ok, e = pcall(F.Calculator.Fail, 'thrown') return ok, e", new object[] { false, "thrown" })]
     public void Members_do_the_same_before_and_after_they_are_compiled(string chunk, object[] expected)
     {
         // A member's first calls are interpreted, the later ones compiled: both must give the same results and errors.
