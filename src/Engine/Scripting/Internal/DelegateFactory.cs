@@ -6,7 +6,7 @@ namespace Engine.Scripting.Internal;
 
 /// <summary>
 /// Makes delegates of any delegate type, also one known only at run time, that call a Lua function.
-/// One factory per delegate type is compiled once. The Lua function gets the in and ref arguments;
+/// One factory per delegate type is made once. The Lua function gets the in and ref arguments;
 /// its first result is the return value and the next ones fill the ref and out parameters in order
 /// (for a void delegate the out parameters start at the first result). Missing results are defaults.
 /// </summary>
