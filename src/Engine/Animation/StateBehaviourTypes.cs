@@ -1,10 +1,8 @@
-using System.Reflection;
-
 namespace Engine.Animation;
 
 /// <summary>
 /// State-behaviour types by class name, for controller files. Types are registered explicitly or found
-/// in the loaded assemblies; a short name shared by several types finds nothing (use the full name).
+/// in the loaded assemblies built on the engine; a short name shared by several types finds nothing (use the full name).
 /// </summary>
 public static class StateBehaviourTypes
 {
@@ -30,9 +28,8 @@ public static class StateBehaviourTypes
         {
             if (s_registered.TryGetValue(name, out var registered)) return registered;
         }
-        var matches = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(LoadableTypes)
+        var matches = Core.EngineAssemblies.Loaded()
+            .SelectMany(Core.EngineAssemblies.LoadableTypes)
             .Where(t => IsBehaviourType(t) && (t.Name == name || t.FullName == name))
             .Distinct()
             .ToList();
@@ -47,16 +44,4 @@ public static class StateBehaviourTypes
 
     private static bool IsBehaviourType(Type type) =>
         typeof(StateBehaviour).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null;
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.OfType<Type>();
-        }
-    }
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Scripting;
+using Engine.Scripting.Internal;
 using Engine.Tests.Scripting.Fixtures;
 
 namespace Engine.Tests.Scripting;
@@ -105,6 +106,22 @@ public class HostClassesTests : LuaTest
     public void Out_ref_tables_lists_params_and_delegates_convert(string chunk, object[] expected)
     {
         Assert.Equal(expected, Vm.DoString(chunk));
+    }
+
+    [Theory]
+    [InlineData("return F.Calculator.Divide(17, 5)", new object[] { 3L, 2L })]
+    [InlineData("local v = 4 return F.Calculator.Twice(v)", new object[] { 8L })]
+    [InlineData("local p = F.Point(1, 2) p:Scale(2) p.Y = p.Y + 1 return p.X, p.Y", new object[] { 2.0, 5.0 })]
+    [InlineData("g:SetLabel('a') local first = g.Label g:SetLabel('b', '?') return first, g.Label", new object[] { "a!", "b?" })]
+    [InlineData("local ok, e = pcall(F.Calculator.Add3, 1, 'x', 3) return ok, e:match('bad argument.*')",
+        new object[] { false, "bad argument #2 to 'Calculator.Add3' (number expected, got string)" })]
+    [InlineData("local ok, e = pcall(F.Calculator.Fail, 'thrown') return ok, e", new object[] { false, "thrown" })]
+    public void Members_do_the_same_before_and_after_they_are_compiled(string chunk, object[] expected)
+    {
+        // A member's first calls are interpreted, the later ones compiled: both must give the same results and errors.
+        Vm.Globals["g"] = new Gadget("g");
+        for (int call = 0; call < 2 * WarmingInvoker<MethodInvoker>.InterpretedCalls + 2; call++)
+            Assert.Equal(expected, Vm.DoString(chunk));
     }
 
     [Fact]

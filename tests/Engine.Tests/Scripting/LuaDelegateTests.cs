@@ -12,11 +12,16 @@ public class LuaDelegateTests : LuaTest
     {
         using var add = Function("function(a, b) return a + b end");
         using var shout = Function("function(text) last = text:upper() end");
+        using var ping = Function("function() pings = (pings or 0) + 1 return 'ignored' end");
 
         Assert.Equal(5, add.CreateDelegate<Func<int, int, int>>()(2, 3));
         Assert.Equal(2.5, add.CreateDelegate<Func<double, float, double>>()(2, 0.5f));
         shout.CreateDelegate<Action<string>>()("中文 ok");
         Assert.Equal("中文 OK", Vm.Globals["last"]);
+        var action = ping.CreateDelegate<Action>();
+        action();
+        action();
+        Assert.Equal(2L, Vm.Globals["pings"]);
     }
 
     [Fact]

@@ -67,17 +67,14 @@ public static class ComponentTypes
     /// <summary>Indexes the component types of assemblies not seen yet; true when there were any.</summary>
     private static bool ScanNewAssemblies()
     {
-        var engine = typeof(Component).Assembly;
-        var engineName = engine.GetName().Name;
         LoadReferencedAssemblies();
         bool any = false;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (!s_scanned.Add(assembly)) continue;
             any = true;
-            if (assembly.IsDynamic) continue;
-            if (assembly != engine && assembly.GetReferencedAssemblies().All(r => r.Name != engineName)) continue;
-            foreach (var type in LoadableTypes(assembly))
+            if (!EngineAssemblies.IsBuiltOnEngine(assembly)) continue;
+            foreach (var type in EngineAssemblies.LoadableTypes(assembly))
                 if (IsComponentType(type)) Index(type);
         }
         return any;
@@ -105,18 +102,6 @@ public static class ComponentTypes
             {
                 EngineLog.LogWarning($"component types: cannot load the referenced assembly {name.Name}: {e.Message}");
             }
-        }
-    }
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.OfType<Type>();
         }
     }
 

@@ -91,21 +91,9 @@ public static class RenderPipelineSettingsFile
     private static Type? FindFeatureType(string name)
     {
         if (name.Length == 0) return null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(x => x is not null).ToArray()!;
-            }
-            foreach (var type in types)
+        foreach (var assembly in EngineAssemblies.Loaded())
+            foreach (var type in EngineAssemblies.LoadableTypes(assembly))
                 if (type.Name == name && !type.IsAbstract && typeof(RendererFeature).IsAssignableFrom(type)) return type;
-        }
         return null;
     }
 

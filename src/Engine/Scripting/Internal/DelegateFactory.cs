@@ -6,7 +6,7 @@ namespace Engine.Scripting.Internal;
 
 /// <summary>
 /// Makes delegates of any delegate type, also one known only at run time, that call a Lua function.
-/// One factory per delegate type is compiled once. The Lua function gets the in and ref arguments;
+/// One factory per delegate type is made once. The Lua function gets the in and ref arguments;
 /// its first result is the return value and the next ones fill the ref and out parameters in order
 /// (for a void delegate the out parameters start at the first result). Missing results are defaults.
 /// </summary>
@@ -20,6 +20,9 @@ internal static class DelegateFactory
 
     private static Func<LuaFunctionHandle, Delegate> Build(Type delegateType)
     {
+        // The commonest callback is written out: the start's first delegates then need no compiling.
+        if (delegateType == typeof(Action)) return static function => new Action(() => CallWithoutArguments(function));
+
         MethodInfo invoke = delegateType.GetMethod("Invoke")!;
         var function = Expression.Parameter(typeof(LuaFunctionHandle), "function");
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
@@ -51,6 +54,19 @@ internal static class DelegateFactory
                 Expression.Call(frame, typeof(LuaCallFrame).GetMethod(nameof(LuaCallFrame.End))!)));
         var inner = Expression.Lambda(delegateType, body, parameters);
         return Expression.Lambda<Func<LuaFunctionHandle, Delegate>>(inner, function).Compile();
+    }
+
+    private static void CallWithoutArguments(LuaFunctionHandle function)
+    {
+        var frame = LuaCallFrame.Begin(function, 0);
+        try
+        {
+            frame.Call(0);
+        }
+        finally
+        {
+            frame.End();
+        }
     }
 
     private static Expression ReadResult(ParameterExpression frame, Type type, int position) =>

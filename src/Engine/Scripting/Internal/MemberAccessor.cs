@@ -8,12 +8,14 @@ internal delegate void GetterInvoker(LuaVm vm, KeraLua.Lua lua, object? self);
 
 internal delegate void SetterInvoker(LuaVm vm, KeraLua.Lua lua, object? self, int index);
 
-/// <summary>A property or field that scripts read as <c>obj.Name</c> and write as <c>obj.Name = value</c>; compiled on first use.</summary>
+/// <summary>A property or field that scripts read as <c>obj.Name</c> and write as <c>obj.Name = value</c>; each way is built on first use and compiled once used often.</summary>
 internal sealed class MemberAccessor
 {
     private readonly MemberInfo _member;
     private GetterInvoker? _get;
     private SetterInvoker? _set;
+    private WarmingInvoker<GetterInvoker>? _warmingGet;
+    private WarmingInvoker<SetterInvoker>? _warmingSet;
 
     public MemberAccessor(PropertyInfo property, string ownerName)
         : this(property, ownerName, property.PropertyType, property.GetMethod is { IsPublic: true },
@@ -48,28 +50,28 @@ internal sealed class MemberAccessor
     public void Get(LuaVm vm, KeraLua.Lua lua, object? self)
     {
         if (!CanRead) throw new InvalidOperationException($"'{DisplayName}' cannot be read");
-        (_get ??= CompileGet())(vm, lua, self);
+        (_get ?? WarmingInvoker<GetterInvoker>.Next(ref _get, ref _warmingGet, BuildGet))(vm, lua, self);
     }
 
     public void Set(LuaVm vm, KeraLua.Lua lua, object? self, int index)
     {
         if (!CanWrite) throw new InvalidOperationException($"'{DisplayName}' is read-only");
-        (_set ??= CompileSet())(vm, lua, self, index);
+        (_set ?? WarmingInvoker<SetterInvoker>.Next(ref _set, ref _warmingSet, BuildSet))(vm, lua, self, index);
     }
 
-    private GetterInvoker CompileGet()
+    private Expression<GetterInvoker> BuildGet()
     {
         var (vm, lua, self) = (Expression.Parameter(typeof(LuaVm)), Expression.Parameter(typeof(KeraLua.Lua)), Expression.Parameter(typeof(object)));
         var push = MethodOverload.Push(ValueType, vm, lua, Access(self));
-        return Expression.Lambda<GetterInvoker>(push, vm, lua, self).Compile();
+        return Expression.Lambda<GetterInvoker>(push, vm, lua, self);
     }
 
-    private SetterInvoker CompileSet()
+    private Expression<SetterInvoker> BuildSet()
     {
         var (vm, lua, self, index) = (Expression.Parameter(typeof(LuaVm)), Expression.Parameter(typeof(KeraLua.Lua)),
             Expression.Parameter(typeof(object)), Expression.Parameter(typeof(int)));
         var assign = Expression.Assign(Access(self), MethodOverload.Read(ValueType, vm, lua, index, Expression.Constant(0)));
-        return Expression.Lambda<SetterInvoker>(assign, vm, lua, self, index).Compile();
+        return Expression.Lambda<SetterInvoker>(assign, vm, lua, self, index);
     }
 
     private MemberExpression Access(ParameterExpression self)

@@ -51,7 +51,7 @@ internal sealed class MethodGroup
     }
 }
 
-/// <summary>One method, constructor, or the default value of a struct, with its invoker compiled on first call.</summary>
+/// <summary>One method, constructor, or the default value of a struct; its invoker is built on the first call and compiled once the member is called often.</summary>
 internal sealed class MethodOverload
 {
     private const int ResultsWithoutStackCheck = 16;
@@ -62,6 +62,7 @@ internal sealed class MethodOverload
     private readonly Type[] _argumentTypes;
     private readonly Type? _paramsElement;
     private MethodInvoker? _invoker;
+    private WarmingInvoker<MethodInvoker>? _warming;
 
     public MethodOverload(MethodBase method)
     {
@@ -106,7 +107,7 @@ internal sealed class MethodOverload
 
     public int MaxArguments { get; }
 
-    public MethodInvoker Invoker => _invoker ??= Compile();
+    public MethodInvoker Invoker => _invoker ?? WarmingInvoker<MethodInvoker>.Next(ref _invoker, ref _warming, Build);
 
     public Type ArgumentType(int position) =>
         position < _argumentTypes.Length ? _argumentTypes[position] : _paramsElement ?? typeof(object);
@@ -125,7 +126,7 @@ internal sealed class MethodOverload
         return total;
     }
 
-    private MethodInvoker Compile()
+    private Expression<MethodInvoker> Build()
     {
         var vm = Expression.Parameter(typeof(LuaVm), "vm");
         var lua = Expression.Parameter(typeof(KeraLua.Lua), "lua");
@@ -175,7 +176,7 @@ internal sealed class MethodOverload
             body.Insert(0, Expression.Call(typeof(MethodOverload).GetMethod(nameof(EnsureStack), BindingFlags.NonPublic | BindingFlags.Static)!,
                 lua, Expression.Constant(results)));
         body.Add(Expression.Constant(results));
-        return Expression.Lambda<MethodInvoker>(Expression.Block(locals, body), vm, lua, first, count, self).Compile();
+        return Expression.Lambda<MethodInvoker>(Expression.Block(locals, body), vm, lua, first, count, self);
     }
 
     private static void EnsureStack(KeraLua.Lua lua, int slots)

@@ -42,26 +42,48 @@ internal sealed class TypeBinding
         LuaName = string.Join(".", Path);
         bool isStaticClass = type.IsAbstract && type.IsSealed;
         HasInstances = !isStaticClass && !type.IsEnum;
+    }
 
-        InstanceMethods = HasInstances ? Groups(InstanceMethodsOf(type).Where(m => !m.IsSpecialName)) : [];
-        var statics = type.GetMethods(PublicStatic).Where(m => m.DeclaringType != typeof(object) && IsSupported(m) && IsVisible(m)).ToArray();
-        StaticMethods = Groups(statics.Where(m => !m.IsSpecialName));
-        Operators = Groups(statics.Where(m => m.IsSpecialName && s_metamethods.ContainsKey(m.Name)))
-            .Select(g => (s_metamethods[g.Name[(ShortName.Length + 1)..]], g)).ToArray();
+    /// <summary>
+    /// The members, worked out on their first use: registering only needs the class's place, and most
+    /// classes are never touched by a run's scripts, so the reflection over their members can wait.
+    /// </summary>
+    private sealed class MemberSet
+    {
+        public readonly IReadOnlyList<MethodGroup> InstanceMethods, StaticMethods;
+        public readonly IReadOnlyList<MemberAccessor> InstanceMembers, StaticMembers;
+        public readonly MethodGroup? Constructors;
+        public readonly IReadOnlyList<(string Metamethod, MethodGroup Group)> Operators;
+        public readonly IReadOnlyList<(string Name, object Value)> Constants;
 
-        InstanceMembers = HasInstances ? Accessors(InstancePropertiesOf(type), type.GetFields(PublicInstance)) : [];
-        StaticMembers = Accessors(type.GetProperties(PublicStatic), type.GetFields(PublicStatic).Where(f => !f.IsLiteral));
-        Constants = type.GetFields(PublicStatic).Where(f => f.IsLiteral && IsSupportedType(f.FieldType))
-            .Select(f => (f.Name, ConstantValue(f))).ToArray();
-
-        bool constructible = HasInstances && !type.IsAbstract && !type.IsInterface;
-        if (constructible)
+        public MemberSet(TypeBinding binding)
         {
-            var overloads = type.GetConstructors(PublicInstance).Where(c => IsSupported(c) && IsVisible(c)).Select(c => new MethodOverload(c)).ToList();
-            if (type.IsValueType && overloads.All(o => o.MinArguments > 0)) overloads.Insert(0, MethodOverload.DefaultValue(type));
-            if (overloads.Count > 0) Constructors = new MethodGroup(ShortName, overloads);
+            Type type = binding.Type;
+            InstanceMethods = binding.HasInstances ? binding.Groups(InstanceMethodsOf(type).Where(m => !m.IsSpecialName)) : [];
+            var statics = type.GetMethods(PublicStatic).Where(m => m.DeclaringType != typeof(object) && IsSupported(m) && IsVisible(m)).ToArray();
+            StaticMethods = binding.Groups(statics.Where(m => !m.IsSpecialName));
+            Operators = binding.Groups(statics.Where(m => m.IsSpecialName && s_metamethods.ContainsKey(m.Name)))
+                .Select(g => (s_metamethods[g.Name[(binding.ShortName.Length + 1)..]], g)).ToArray();
+
+            InstanceMembers = binding.HasInstances ? binding.Accessors(InstancePropertiesOf(type), type.GetFields(PublicInstance)) : [];
+            StaticMembers = binding.Accessors(type.GetProperties(PublicStatic), type.GetFields(PublicStatic).Where(f => !f.IsLiteral));
+            Constants = type.GetFields(PublicStatic).Where(f => f.IsLiteral && IsSupportedType(f.FieldType))
+                .Select(f => (f.Name, ConstantValue(f))).ToArray();
+
+            bool constructible = binding.HasInstances && !type.IsAbstract && !type.IsInterface;
+            if (constructible)
+            {
+                var overloads = type.GetConstructors(PublicInstance).Where(c => IsSupported(c) && IsVisible(c)).Select(c => new MethodOverload(c)).ToList();
+                if (type.IsValueType && overloads.All(o => o.MinArguments > 0)) overloads.Insert(0, MethodOverload.DefaultValue(type));
+                if (overloads.Count > 0) Constructors = new MethodGroup(binding.ShortName, overloads);
+            }
         }
     }
+
+    private MemberSet? _members;
+
+    // Two threads racing here build two equal sets and keep one.
+    private MemberSet Members => LazyInitializer.EnsureInitialized(ref _members, () => new MemberSet(this));
 
     public static TypeBinding For(Type type) => s_bindings.GetOrAdd(type, static t => new TypeBinding(t));
 
@@ -79,20 +101,20 @@ internal sealed class TypeBinding
     /// <summary>False for static classes and enums: nothing of this type reaches Lua as an object.</summary>
     public bool HasInstances { get; }
 
-    public IReadOnlyList<MethodGroup> InstanceMethods { get; }
+    public IReadOnlyList<MethodGroup> InstanceMethods => Members.InstanceMethods;
 
-    public IReadOnlyList<MethodGroup> StaticMethods { get; }
+    public IReadOnlyList<MethodGroup> StaticMethods => Members.StaticMethods;
 
-    public IReadOnlyList<MemberAccessor> InstanceMembers { get; }
+    public IReadOnlyList<MemberAccessor> InstanceMembers => Members.InstanceMembers;
 
-    public IReadOnlyList<MemberAccessor> StaticMembers { get; }
+    public IReadOnlyList<MemberAccessor> StaticMembers => Members.StaticMembers;
 
-    public MethodGroup? Constructors { get; }
+    public MethodGroup? Constructors => Members.Constructors;
 
-    public IReadOnlyList<(string Metamethod, MethodGroup Group)> Operators { get; }
+    public IReadOnlyList<(string Metamethod, MethodGroup Group)> Operators => Members.Operators;
 
     /// <summary>Enum values (as integers) and const fields, stored straight into the class table.</summary>
-    public IReadOnlyList<(string Name, object Value)> Constants { get; }
+    public IReadOnlyList<(string Name, object Value)> Constants => Members.Constants;
 
     /// <summary>Null when <paramref name="type"/> can be registered; otherwise the reason it cannot.</summary>
     public static string? Refusal(Type type)
