@@ -122,4 +122,37 @@ public class NavMoverBenchmark
 
     [Benchmark(Description = "engine frame, one fixed step, 500 movers")]
     public void MoverStep() => _host.Step(StepSeconds);
+
+    /// <summary>Rounds of one iteration's steps of each row in turn; prints the medians of the per-round ratios.</summary>
+    public static void RunAlternating(int rounds)
+    {
+        var bench = new NavMoverBenchmark();
+        bench.Setup();
+        var toFloor = new List<double>();
+        var toOlderFloor = new List<double>();
+        var perUnit = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            bench.SendOff();
+            double movers = Time(bench.MoverStep), floor = Time(bench.PlainUnitSteps), older = Time(bench.PlainSteps);
+            toFloor.Add(movers / floor);
+            toOlderFloor.Add(movers / older);
+            perUnit.Add(movers / Movers);
+        }
+        Console.WriteLine($"{rounds} rounds of {StepsPerIteration} steps, medians: movers {Median(perUnit):F1} ns a unit, " +
+            $"{Median(toFloor):F2} times the floor, {Median(toOlderFloor):F1} times the older floor");
+    }
+
+    private static double Time(Action step)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < StepsPerIteration; i++) step();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds / StepsPerIteration;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
 }
