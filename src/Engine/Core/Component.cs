@@ -10,7 +10,7 @@ public abstract class Component : EngineObject
     private Node? _node;
 
     /// <summary>The node this component is attached to.</summary>
-    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
+    public Node Node => _node ?? ThrowNotAttached();
 
     public Transform Transform => Node.Transform;
 
@@ -27,6 +27,9 @@ public abstract class Component : EngineObject
     }
 
     internal void Attach(Node node) => _node = node;
+
+    // Kept out of line so that the node's getter stays small enough to inline on hot paths.
+    private Node ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
 

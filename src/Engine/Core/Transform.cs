@@ -5,9 +5,11 @@ namespace Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a node relative to its parent, with the parent and ordered
-/// children. World values are derived on demand from a cached local-to-world matrix that is marked
-/// dirty down the subtree whenever a local value or the parent changes. Matrices use row vectors
-/// (<c>Vector3.Transform(p, m)</c>): local-to-world = scale * rotation * translation * parent's.
+/// children. World values come from a cached local-to-world matrix and a cached world rotation.
+/// A change to a transform whose cache is current updates that cache in place (a move rewrites only
+/// the translation) and marks the subtree below stale; a stale transform is rebuilt on demand from
+/// its highest stale ancestor down. Matrices use row vectors (<c>Vector3.Transform(p, m)</c>):
+/// local-to-world = scale * rotation * translation * parent's.
 /// </summary>
 [Engine.Scripting.ScriptFacing]
 public class Transform : Component
@@ -18,7 +20,13 @@ public class Transform : Component
     private Transform? _parent;
     private readonly List<Transform> _children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // Stale: the matrix needs rebuilding. A stale transform's descendants are stale too, so a current
+    // one has current ancestors.
     private bool _dirty = true;
+    // The world rotation under a parent, kept apart from the matrix (which may carry scale); a stale
+    // matrix implies a stale rotation.
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _worldRotationStale = true;
     // The inverse is kept too: children placed in world space ask for it on every move.
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private bool _inverseStale = true;
@@ -53,6 +61,7 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == _parent) return;
+        if (parent == this) throw new InvalidOperationException($"cannot parent \"{Name}\" under itself");
         // Only a transform with children can be an ancestor of the new parent; a leaf skips the walk up.
         if (_children.Count > 0)
             for (var p = parent; p is not null; p = p._parent)
@@ -202,19 +211,32 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            _localPosition = value;
+            if (!_dirty) TranslationChanged(_parent is null ? value : TransformPoint(_parent._localToWorld, value));
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            _localRotation = UnitLength(value);
+            _worldRotationStale = true;
+            LinearPartChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            _localScale = value;
+            LinearPartChanged();
+        }
     }
 
     /// <summary>Local Euler angles in degrees, each read back in [0, 360).</summary>
@@ -239,14 +261,17 @@ public class Transform : Component
     {
         get
         {
-            var toWorld = LocalToWorldMatrix;
-            if (_inverseStale)
-            {
-                _worldToLocal = Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity;
-                _inverseStale = false;
-            }
+            RefreshInverse();
             return _worldToLocal;
         }
+    }
+
+    private void RefreshInverse()
+    {
+        if (_dirty) Recompute();
+        if (!_inverseStale) return;
+        _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        _inverseStale = false;
     }
 
     [ThreadStatic] private static Stack<Transform>? s_stale;
@@ -268,43 +293,101 @@ public class Transform : Component
     // The parent, if any, is clean here.
     private void RecomputeOwn()
     {
-        // scale * rotation * translation, written out: the rotation's rows scaled, the position below.
-        var r = Matrix4x4.CreateFromQuaternion(_localRotation);
+        // scale * rotation * translation, written out as rows: the rotation's rows scaled, the position
+        // below; under a parent each row is carried through the parent's rows (the product without
+        // its terms that are zero).
+        var q = _localRotation;
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
         var s = _localScale;
-        var t = _localPosition;
-        var local = new Matrix4x4(
-            r.M11 * s.X, r.M12 * s.X, r.M13 * s.X, 0,
-            r.M21 * s.Y, r.M22 * s.Y, r.M23 * s.Y, 0,
-            r.M31 * s.Z, r.M32 * s.Z, r.M33 * s.Z, 0,
-            t.X, t.Y, t.Z, 1);
-        _localToWorld = _parent is null ? local : local * _parent._localToWorld;
+        var x = new Vector4(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy), 0f) * s.X;
+        var y = new Vector4(2f * (xy - wz), 1f - 2f * (zz + xx), 2f * (yz + wx), 0f) * s.Y;
+        var z = new Vector4(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (yy + xx), 0f) * s.Z;
+        var w = new Vector4(_localPosition, 1f);
+        if (_parent is { } parent)
+        {
+            ref readonly var p = ref parent._localToWorld;
+            Vector4 px = p.X, py = p.Y, pz = p.Z;
+            x = px * x.X + py * x.Y + pz * x.Z;
+            y = px * y.X + py * y.Y + pz * y.Z;
+            z = px * z.X + py * z.Y + pz * z.Z;
+            w = px * w.X + py * w.Y + pz * w.Z + p.W;
+        }
+        _localToWorld.X = x;
+        _localToWorld.Y = y;
+        _localToWorld.Z = z;
+        _localToWorld.W = w;
         _dirty = false;
         _inverseStale = true;
     }
 
-    /// <summary>Raised when the cached world pose goes stale (this transform or an ancestor changed); colliders refit on it.</summary>
+    // Row-vector point transform read in place from a cached matrix.
+    private static Vector3 TransformPoint(in Matrix4x4 m, Vector3 point)
+    {
+        var r = m.X * point.X + m.Y * point.Y + m.Z * point.Z + m.W;
+        return new Vector3(r.X, r.Y, r.Z);
+    }
+
+    /// <summary>
+    /// Raised when the world pose changes (this transform or an ancestor changed): at every change of a
+    /// current pose, and once when a pose goes stale until it is read again. Colliders refit on it.
+    /// </summary>
     internal event Action? WorldPoseInvalidated;
+
+    [ThreadStatic] private static Stack<Transform>? s_pending;
 
     private void MarkDirty()
     {
         if (_dirty) return; // children of a dirty transform are dirty already
-        if (_children.Count == 0)
-        {
-            _dirty = true;
-            WorldPoseInvalidated?.Invoke();
-            return;
-        }
-        var pending = new Stack<Transform>();
-        pending.Push(this);
+        _dirty = true;
+        _worldRotationStale = true;
+        WorldPoseInvalidated?.Invoke();
+        if (_children.Count > 0) MarkChildrenDirty();
+    }
+
+    private void MarkChildrenDirty()
+    {
+        var pending = s_pending ??= new Stack<Transform>();
+        for (int i = _children.Count - 1; i >= 0; i--) pending.Push(_children[i]);
         while (pending.Count > 0)
         {
             var t = pending.Pop();
             if (t._dirty) continue;
             t._dirty = true;
+            t._worldRotationStale = true;
             t.WorldPoseInvalidated?.Invoke();
             for (int i = t._children.Count - 1; i >= 0; i--) pending.Push(t._children[i]);
         }
     }
+
+    // A current transform takes a new world translation in place: its rotation and scale rows do not
+    // depend on its position. Called only while current (so the parent is current too).
+    private void TranslationChanged(Vector3 worldPosition)
+    {
+        _localToWorld.M41 = worldPosition.X;
+        _localToWorld.M42 = worldPosition.Y;
+        _localToWorld.M43 = worldPosition.Z;
+        PoseChanged();
+    }
+
+    // A new local rotation or scale: a current transform rebuilds its own matrix from its current parent.
+    private void LinearPartChanged()
+    {
+        if (_dirty) return;
+        RecomputeOwn();
+        PoseChanged();
+    }
+
+    private void PoseChanged()
+    {
+        _inverseStale = true;
+        WorldPoseInvalidated?.Invoke();
+        if (_children.Count > 0) MarkChildrenDirty();
+    }
+
+    // A rotation within rounding of unit length is kept as it is: normalising it would only move its last bits.
+    private static Quaternion UnitLength(Quaternion q) =>
+        MathF.Abs(q.LengthSquared() - 1f) <= 1e-6f ? q : Quaternion.Normalize(q);
 
     /// <summary>This transform and every descendant, parents before children in child order; walked without recursion.</summary>
     internal IEnumerable<Transform> SelfAndDescendants()
@@ -321,14 +404,65 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : LocalToWorldMatrix.Translation;
-        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            if (_parent is null) return _localPosition;
+            if (_dirty) Recompute();
+            return new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
+        }
+        set
+        {
+            if (_parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            _localPosition = _parent.InverseTransformPoint(value);
+            if (!_dirty) TranslationChanged(value);
+        }
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_dirty) Recompute();
+            if (_worldRotationStale) RefreshWorldRotation();
+            return _worldRotation;
+        }
+        set
+        {
+            if (_parent is null)
+            {
+                LocalRotation = value;
+                return;
+            }
+            var world = UnitLength(value);
+            // The parent's rotation is unit length, so its conjugate is its inverse.
+            _localRotation = UnitLength(Quaternion.Conjugate(_parent.Rotation) * world);
+            if (_dirty) return;
+            _worldRotation = world;
+            _worldRotationStale = false;
+            RecomputeOwn();
+            PoseChanged();
+        }
+    }
+
+    // The parent's product with the local rotation, from the highest ancestor whose rotation is stale
+    // down, without recursion. The matrices are current here, so only rotations are walked.
+    private void RefreshWorldRotation()
+    {
+        var stale = s_stale ??= new Stack<Transform>();
+        for (var t = this; t is { _worldRotationStale: true, _parent: not null }; t = t._parent) stale.Push(t);
+        while (stale.Count > 0)
+        {
+            var t = stale.Pop();
+            var parent = t._parent!;
+            var parentRotation = parent._parent is null ? parent._localRotation : parent._worldRotation;
+            t._worldRotation = Quaternion.Normalize(parentRotation * t._localRotation);
+            t._worldRotationStale = false;
+        }
     }
 
     /// <summary>World Euler angles in degrees, each read back in [0, 360).</summary>
@@ -380,16 +514,25 @@ public class Transform : Component
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        _localRotation = UnitLength(rotation);
+        _worldRotationStale = true;
+        LinearPartChanged();
     }
 
     // ---- conversions ----
 
     /// <summary>A local point to world space (position, rotation and scale applied).</summary>
-    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        if (_dirty) Recompute();
+        return TransformPoint(_localToWorld, point);
+    }
 
-    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        RefreshInverse();
+        return TransformPoint(_worldToLocal, point);
+    }
 
     /// <summary>A local direction to world space: rotation only, length kept.</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);

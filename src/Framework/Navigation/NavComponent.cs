@@ -395,7 +395,8 @@ public sealed class NavComponent : Behaviour
     /// </summary>
     private float StepToward(Vector3 unit, Vector3 target)
     {
-        Transform.Rotation = Quaternion.Lerp(Transform.Rotation, rotation, MathF.Min(1f, Time.FixedDeltaTime * TurnRate));
+        var transform = Transform;
+        transform.Rotation = Quaternion.Lerp(transform.Rotation, rotation, MathF.Min(1f, Time.FixedDeltaTime * TurnRate));
         remainPointDistance = Vector3.Distance(unit, target);
         var direction = remainPointDistance > DirectionEpsilon ? (target - unit) / remainPointDistance : Vector3.Zero;
         var step = direction * (Time.DeltaTime * speed * speedMulti);
@@ -405,7 +406,7 @@ public sealed class NavComponent : Behaviour
             navMeshAgent.Warp(target);
             return remainPointDistance;
         }
-        Transform.Position = unit + step;
+        transform.Position = unit + step;
         return stepLength;
     }
 

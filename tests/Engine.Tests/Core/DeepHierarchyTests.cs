@@ -42,6 +42,17 @@ public class DeepHierarchyTests : SceneTest
 
         clone.Transform.Position = new Vector3(5, 0, 0);
         Assert.Equal(new Vector3(5, Depth - 1, 0), cloneBottom.Position);
+        // The world rotation is worked out down the chain without recursion too.
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        clone.Transform.Rotation = yaw;
+        Assert.True(MathF.Abs(Quaternion.Dot(yaw, cloneBottom.Rotation)) > 1 - 1e-4f);
+        Assert.Equal(new Vector3(5, Depth - 1, 0), cloneBottom.Position);
+        // Reparenting under the bottom keeping the world pose reads the whole chain's pose and scale.
+        var rider = new Node("Rider");
+        rider.Transform.Position = new Vector3(5, Depth + 1, 0);
+        rider.Transform.SetParent(cloneBottom, keepWorldPose: true);
+        Assert.Equal(Vector3.One, rider.Transform.LossyScale);
+        Assert.True(Vector3.Distance(new Vector3(5, Depth + 1, 0), rider.Transform.Position) < 0.05f);
         clone.SetActive(false);
         Assert.False(cloneBottom.Node.ActiveInHierarchy);
         clone.SetActive(true);

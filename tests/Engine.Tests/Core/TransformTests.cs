@@ -76,6 +76,9 @@ public class TransformTests : EngineTest
         var b = new Node("b");
         b.Transform.SetParent(a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+        // A leaf under itself would make a loop that every walk up the parents follows forever.
+        Assert.Throws<InvalidOperationException>(() => b.Transform.SetParent(b.Transform));
+        Assert.Same(a.Transform, b.Transform.Parent);
     }
 
     [Fact]
