@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Assets.Internal;
 using Engine.Core;
 
@@ -65,10 +66,15 @@ public sealed class AssetBundle : EngineObject
 
     private readonly string _loadedName;
     private readonly IReadOnlyList<TocAsset> _assets;
-    private readonly Dictionary<string, int> _byName = new(NameComparer);
-    private readonly Dictionary<string, List<int>> _byShortName = new(NameComparer);
+    private static readonly IReadOnlyDictionary<string, byte[]> s_noEntries = new Dictionary<string, byte[]>();
+
+    private readonly Dictionary<string, int> _byName;
+    // A short name's asset, or Ambiguous when several assets have it.
+    private readonly Dictionary<string, int> _byShortName;
     private readonly LoadedAsset?[] _taken;
     private IReadOnlyDictionary<string, byte[]> _entries;
+
+    private const int Ambiguous = -1;
 
     private AssetBundle(BundleContents contents)
     {
@@ -76,17 +82,26 @@ public sealed class AssetBundle : EngineObject
         _assets = contents.Toc.Assets;
         _entries = contents.Entries;
         _taken = new LoadedAsset?[_assets.Count];
+        _byName = new Dictionary<string, int>(_assets.Count, NameComparer);
+        _byShortName = new Dictionary<string, int>(_assets.Count * 2, NameComparer);
         for (int i = 0; i < _assets.Count; i++)
         {
             var name = _assets[i].Name;
             _byName[name] = i;
-            foreach (var shortName in new[] { AssetNaming.FileName(name), AssetNaming.ObjectName(name) }.Distinct(NameComparer))
-            {
-                if (!_byShortName.TryGetValue(shortName, out var list)) _byShortName[shortName] = list = new List<int>(1);
-                list.Add(i);
-            }
+            string fileName = AssetNaming.FileName(name), objectName = AssetNaming.ObjectName(name);
+            AddShortName(fileName, i);
+            if (!NameComparer.Equals(fileName, objectName)) AddShortName(objectName, i);
         }
     }
+
+    private void AddShortName(string shortName, int index)
+    {
+        ref int found = ref CollectionsMarshal.GetValueRefOrAddDefault(_byShortName, shortName, out bool exists);
+        found = exists ? Ambiguous : index;
+    }
+
+    private bool HasShortName(int index, string shortName) =>
+        NameComparer.Equals(AssetNaming.FileName(_assets[index].Name), shortName) || NameComparer.Equals(AssetNaming.ObjectName(_assets[index].Name), shortName);
 
     // ---- loading and the loaded set ----
 
@@ -297,9 +312,10 @@ public sealed class AssetBundle : EngineObject
     {
         problem = "";
         if (_byName.TryGetValue(name, out int index)) return index;
-        if (_byShortName.TryGetValue(name, out var matches))
+        if (_byShortName.TryGetValue(name, out index))
         {
-            if (matches.Count == 1) return matches[0];
+            if (index != Ambiguous) return index;
+            var matches = Enumerable.Range(0, _assets.Count).Where(i => HasShortName(i, name));
             problem = $"the name is ambiguous ({string.Join(", ", matches.Select(i => $"\"{_assets[i].Name}\""))}); use the full name";
             return -1;
         }
@@ -368,7 +384,7 @@ public sealed class AssetBundle : EngineObject
             if (destroyTaken) _taken[i]?.Destroy();
             _taken[i] = null;
         }
-        _entries = new Dictionary<string, byte[]>();
+        _entries = s_noEntries;
     }
 
     public override string ToString() => $"{Name} (AssetBundle, {_assets.Count} assets{(IsAlive ? "" : ", unloaded")})";
