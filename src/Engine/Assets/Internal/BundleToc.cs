@@ -19,8 +19,6 @@ internal sealed record BundleToc(string Name, IReadOnlyList<TocAsset> Assets)
 
     public static string KindName(AssetKind kind) => kind.ToString().ToLowerInvariant();
 
-    public static bool TryKind(string name, out AssetKind kind) => s_kinds.TryGetValue(name, out kind);
-
     public static BundleToc Parse(byte[] utf8)
     {
         JsonDocument document;
@@ -76,7 +74,7 @@ internal sealed record BundleToc(string Name, IReadOnlyList<TocAsset> Assets)
         var name = RequiredString(item, "name", where);
         where = $"asset \"{name}\"";
         var typeName = RequiredString(item, "type", where);
-        if (!TryKind(typeName, out var kind))
+        if (!s_kinds.TryGetValue(typeName, out var kind))
             throw new FormatException($"{where} has the unknown type \"{typeName}\" (known: {string.Join(", ", s_kinds.Keys)})");
         var entry = RequiredString(item, "entry", where);
         IReadOnlyList<SpriteDefinition> sprites = [];

@@ -12,6 +12,9 @@ internal static class TableOfContentsReader
 {
     private static readonly JsonReaderOptions s_options = new() { MaxDepth = 16 };
 
+    private static readonly (byte[] Utf8, AssetKind Kind)[] s_kinds =
+        Enum.GetValues<AssetKind>().Select(k => (System.Text.Encoding.UTF8.GetBytes(BundleToc.KindName(k)), k)).ToArray();
+
     // Scratch for one read at a time on each thread.
     [ThreadStatic] private static HashSet<string>? t_names;
 
@@ -75,7 +78,8 @@ internal static class TableOfContentsReader
 
     private static TocAsset? ReadAsset(ref Utf8JsonReader json)
     {
-        string? name = null, type = null, entry = null;
+        string? name = null, entry = null;
+        AssetKind? kind = null;
         JsonDocument? sprites = null;
         try
         {
@@ -87,7 +91,7 @@ internal static class TableOfContentsReader
                 }
                 else if (json.ValueTextEquals("type"u8))
                 {
-                    if (type is not null || (type = NonEmptyString(ref json)) is null) return null;
+                    if (kind is not null || !json.Read() || json.TokenType != JsonTokenType.String || (kind = Kind(ref json)) is null) return null;
                 }
                 else if (json.ValueTextEquals("entry"u8))
                 {
@@ -100,16 +104,23 @@ internal static class TableOfContentsReader
                 }
                 else if (!Skip(ref json)) return null;
             }
-            if (json.TokenType != JsonTokenType.EndObject || name is null || type is null || entry is null) return null;
-            if (!BundleToc.TryKind(type, out var kind)) return null;
-            if (sprites is null) return new TocAsset(name, kind, entry, []);
+            if (json.TokenType != JsonTokenType.EndObject || name is null || kind is not { } known || entry is null) return null;
+            if (sprites is null) return new TocAsset(name, known, entry, []);
             // Sprite lists are rare and short: the document reader's own code reads them.
-            return kind == AssetKind.Texture ? new TocAsset(name, kind, entry, SpriteDefinition.ReadList(sprites.RootElement, $"asset \"{name}\"")) : null;
+            return known == AssetKind.Texture ? new TocAsset(name, known, entry, SpriteDefinition.ReadList(sprites.RootElement, $"asset \"{name}\"")) : null;
         }
         finally
         {
             sprites?.Dispose();
         }
+    }
+
+    /// <summary>The kind a type string names, compared as it stands in the bytes; null for any other string.</summary>
+    private static AssetKind? Kind(ref Utf8JsonReader json)
+    {
+        foreach (var (utf8, kind) in s_kinds)
+            if (json.ValueTextEquals(utf8)) return kind;
+        return null;
     }
 
     private static string? NonEmptyString(ref Utf8JsonReader json) =>
