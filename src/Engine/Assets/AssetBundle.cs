@@ -73,6 +73,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, int> _byShortName;
     private readonly LoadedAsset?[] _taken;
     private IReadOnlyDictionary<string, byte[]> _entries;
+    private bool _hasScenes;
 
     private const int Ambiguous = -1;
 
@@ -197,7 +198,10 @@ public sealed class AssetBundle : EngineObject
             // Its scene files load by scene name while it stays loaded.
             foreach (var asset in contents.Toc.Assets)
                 if (asset.Kind == AssetKind.Text && asset.Name.EndsWith(Scenes.SceneFileSuffix, StringComparison.OrdinalIgnoreCase))
+                {
                     Scenes.AddBundleScene(bundle, asset.Name, contents.Entries[asset.Entry]);
+                    bundle._hasScenes = true;
+                }
             return bundle;
         }
     }
@@ -378,7 +382,7 @@ public sealed class AssetBundle : EngineObject
     {
         lock (s_loaded)
             if (s_loaded.TryGetValue(_loadedName, out var registered) && registered == this) s_loaded.Remove(_loadedName);
-        Scenes.RemoveBundleScenes(this);
+        if (_hasScenes) Scenes.RemoveBundleScenes(this);
         for (int i = 0; i < _taken.Length; i++)
         {
             if (destroyTaken) _taken[i]?.Destroy();
