@@ -72,6 +72,7 @@ public sealed class AssetBundle : EngineObject
     // A short name's asset, or Ambiguous when several assets have it.
     private readonly Dictionary<string, int> _byShortName;
     private readonly LoadedAsset?[] _taken;
+    private readonly string[] _objectNames;
     private IReadOnlyDictionary<string, byte[]> _entries;
     private bool _hasScenes;
 
@@ -83,13 +84,14 @@ public sealed class AssetBundle : EngineObject
         _assets = contents.Toc.Assets;
         _entries = contents.Entries;
         _taken = new LoadedAsset?[_assets.Count];
+        _objectNames = new string[_assets.Count];
         _byName = new Dictionary<string, int>(_assets.Count, NameComparer);
         _byShortName = new Dictionary<string, int>(_assets.Count * 2, NameComparer);
         for (int i = 0; i < _assets.Count; i++)
         {
             var name = _assets[i].Name;
             _byName[name] = i;
-            string fileName = AssetNaming.FileName(name), objectName = AssetNaming.ObjectName(name);
+            string fileName = AssetNaming.FileName(name), objectName = _objectNames[i] = AssetNaming.ObjectName(name);
             AddShortName(fileName, i);
             if (!NameComparer.Equals(fileName, objectName)) AddShortName(objectName, i);
         }
@@ -196,8 +198,9 @@ public sealed class AssetBundle : EngineObject
             var bundle = new AssetBundle(contents);
             s_loaded.Add(bundle._loadedName, bundle);
             // Its scene files load by scene name while it stays loaded.
-            foreach (var asset in contents.Toc.Assets)
-                if (asset.Kind == AssetKind.Text && asset.Name.EndsWith(Scenes.SceneFileSuffix, StringComparison.OrdinalIgnoreCase))
+            var assets = contents.Toc.Assets;
+            for (int i = 0; i < assets.Count; i++)
+                if (assets[i] is { Kind: AssetKind.Text } asset && asset.Name.EndsWith(Scenes.SceneFileSuffix, StringComparison.OrdinalIgnoreCase))
                 {
                     Scenes.AddBundleScene(bundle, asset.Name, contents.Entries[asset.Entry]);
                     bundle._hasScenes = true;
@@ -283,7 +286,7 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         if (_taken[index] is { Main.IsAlive: true } taken) return taken;
-        return Create(index, () => decoding.GetAwaiter().GetResult());
+        return Create(index, decoding);
     }
 
     internal EngineObject? Pick(LoadedAsset loaded, int index, Type? type)
@@ -330,7 +333,7 @@ public sealed class AssetBundle : EngineObject
     private LoadedAsset? Take(int index)
     {
         if (_taken[index] is { Main.IsAlive: true } taken) return taken;
-        return Create(index, Decoder(index));
+        return Create(index, decoding: null);
     }
 
     /// <summary>The decoding of an asset's data, holding the data itself so that it can outlive an unload.</summary>
@@ -341,12 +344,14 @@ public sealed class AssetBundle : EngineObject
         return () => AssetFactory.Decode(asset, data);
     }
 
-    private LoadedAsset? Create(int index, Func<object> decode)
+    /// <summary>Makes the asset's object from what a worker decoded, or (no <paramref name="decoding"/>) decoding it now.</summary>
+    private LoadedAsset? Create(int index, Task<object>? decoding)
     {
         var asset = _assets[index];
         try
         {
-            return _taken[index] = AssetFactory.Create(asset, decode(), AssetNaming.ObjectName(asset.Name));
+            var decoded = decoding is null ? AssetFactory.Decode(asset, _entries[asset.Entry]) : decoding.GetAwaiter().GetResult();
+            return _taken[index] = AssetFactory.Create(asset, decoded, _objectNames[index]);
         }
         catch (Exception e)
         {
