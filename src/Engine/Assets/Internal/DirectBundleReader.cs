@@ -6,8 +6,8 @@ namespace Engine.Assets.Internal;
 
 /// <summary>
 /// Reads a bundle file straight from its bytes when it has the plain form the bundle writer gives:
-/// one archive with no comment games, no ZIP64 records, no encryption, entries stored or deflated with
-/// ASCII names, and a table of contents that <see cref="TableOfContentsReader"/> takes. It checks what
+/// one archive whose end record closes the file, no ZIP64 records, no encryption, entries stored or
+/// deflated with ASCII names, and a table of contents that <see cref="TableOfContentsReader"/> takes. It checks what
 /// <see cref="BundleReader"/> checks (unique entry names, the table present, every named entry present,
 /// the size caps, exact sizes and checksums) and gives up, with null, at the first thing it does not
 /// take; the full reader then reads the file again and says what is wrong. Nothing here logs or throws.
@@ -52,9 +52,9 @@ internal static class DirectBundleReader
             }
             return new BundleContents(toc, unpacked);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        catch (Exception)
         {
-            // Damaged compressed data: the full reader names the entry.
+            // Damaged compressed data, or anything else amiss: the full reader reads the file again and says what.
             return null;
         }
         finally
@@ -90,7 +90,7 @@ internal static class DirectBundleReader
             at += DirectoryEntryLength;
             if (directoryEnd - at < nameLength + extraLength + commentLength) return false;
             var nameBytes = file.Slice(at, nameLength);
-            if (System.Text.Ascii.IsValid(nameBytes) is false) return false;
+            if (!System.Text.Ascii.IsValid(nameBytes)) return false;
             at += nameLength + extraLength + commentLength;
             int dataStart = DataStart(file, localStart, (uint)directoryStart);
             if (dataStart < 0 || compressed > directoryStart - (uint)dataStart || size > int.MaxValue) return false;
