@@ -27,6 +27,7 @@ internal static class DirectBundleReader
 
     // Scratch for one read at a time on each thread, so that a read allocates only what it returns.
     [ThreadStatic] private static Dictionary<string, Entry>? t_entries;
+    internal const int ScratchKept = 1024;
 
     /// <summary>The contents, or null when the file is not in the plain form or anything in it fails a check.</summary>
     public static BundleContents? TryRead(byte[] data, Action<float>? progress)
@@ -59,7 +60,9 @@ internal static class DirectBundleReader
         }
         finally
         {
-            entries.Clear();
+            // A huge bundle's table is not kept for the life of the thread.
+            if (entries.Count > ScratchKept) t_entries = null;
+            else entries.Clear();
         }
     }
 

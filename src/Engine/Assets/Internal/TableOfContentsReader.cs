@@ -34,7 +34,8 @@ internal static class TableOfContentsReader
         }
         finally
         {
-            names.Clear();
+            if (names.Count > DirectBundleReader.ScratchKept) t_names = null;
+            else names.Clear();
         }
     }
 
