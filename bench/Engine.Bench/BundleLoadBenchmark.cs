@@ -18,6 +18,8 @@ namespace Engine.Bench;
 /// are counted by the engine's frame counter; back to back, a frame in which no worker has finished
 /// counts too, so after the run one more load is made with frames paced like real ones (1/60 s of
 /// wall time each), and both counts are printed against the bound.
+/// The peer reads the same files through the same kind of hand-off (five workers at a time, polled
+/// once a frame), the part of the cost that comes from the threading rather than the work.
 /// "Cached asset request" is a request for an asset already in the manager's cache, the steady state of
 /// a running game, for its allocation per request.
 /// </summary>
@@ -103,7 +105,8 @@ public class BundleLoadBenchmark
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (Time.FrameCount - start > 100_000) throw new InvalidOperationException("the load never finished");
+            // Bounded by time, not frames: back to back, a loaded machine steps many empty frames while workers wait for a core.
+            if (clock.Elapsed > TimeSpan.FromMinutes(1)) throw new InvalidOperationException("the load never finished");
             _host.Step();
             if (paced)
             {
@@ -122,12 +125,46 @@ public class BundleLoadBenchmark
         return total;
     }
 
+    /// <summary>
+    /// The hand-offs the manager cannot avoid, without its work: the same N files read on worker
+    /// threads, at most five at a time, each taken when a frame's poll finds it read; the next read
+    /// starts in that frame.
+    /// </summary>
+    [Benchmark(Description = "peer: read the N files on workers, five at a time, polled each frame")]
+    public long ReadFilesOnWorkers()
+    {
+        long total = 0;
+        int next = 0, running = 0;
+        var slots = new Task<byte[]>?[AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM];
+        while (next < _files.Length || running > 0)
+        {
+            for (int s = 0; s < slots.Length; s++)
+            {
+                if (slots[s] is { IsCompleted: true } read)
+                {
+                    total += read.Result.Length;
+                    slots[s] = null;
+                    running--;
+                }
+                if (slots[s] is null && next < _files.Length)
+                {
+                    var file = _files[next++];
+                    slots[s] = Task.Run(() => File.ReadAllBytes(file));
+                    running++;
+                }
+            }
+            _host.Step();
+        }
+        return total;
+    }
+
     [Benchmark(Description = "load N bundles through the manager")]
     public int LoadThroughManager() => LoadAll(paced: false);
 
     private int LoadAll(bool paced)
     {
         for (int i = 0; i < Bundles; i++) _loaders[i] = Manager.LoadAssetBundleAsync(_names[i]);
+        _firstNotDone = 0;
         int frames = Step(AllDone, paced);
         foreach (var loader in _loaders) loader.Dispose();
         _host.Step();
@@ -144,11 +181,13 @@ public class BundleLoadBenchmark
         return frames;
     }
 
+    // Loaders stay done once done, so each frame's check starts at the first one that was not.
+    private int _firstNotDone;
+
     private bool AllDone()
     {
-        foreach (var loader in _loaders)
-            if (!loader.isDone) return false;
-        return true;
+        while (_firstNotDone < _loaders.Length && _loaders[_firstNotDone].isDone) _firstNotDone++;
+        return _firstNotDone == _loaders.Length;
     }
 
     [Benchmark(Description = "cached asset request")]

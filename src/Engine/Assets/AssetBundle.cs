@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Assets.Internal;
 using Engine.Core;
 
@@ -65,10 +66,17 @@ public sealed class AssetBundle : EngineObject
 
     private readonly string _loadedName;
     private readonly IReadOnlyList<TocAsset> _assets;
-    private readonly Dictionary<string, int> _byName = new(NameComparer);
-    private readonly Dictionary<string, List<int>> _byShortName = new(NameComparer);
+    private static readonly IReadOnlyDictionary<string, byte[]> s_noEntries = new Dictionary<string, byte[]>();
+
+    private readonly Dictionary<string, int> _byName;
+    // A short name's asset, or Ambiguous when several assets have it.
+    private readonly Dictionary<string, int> _byShortName;
     private readonly LoadedAsset?[] _taken;
+    private readonly string[] _objectNames;
     private IReadOnlyDictionary<string, byte[]> _entries;
+    private bool _hasScenes;
+
+    private const int Ambiguous = -1;
 
     private AssetBundle(BundleContents contents)
     {
@@ -76,17 +84,27 @@ public sealed class AssetBundle : EngineObject
         _assets = contents.Toc.Assets;
         _entries = contents.Entries;
         _taken = new LoadedAsset?[_assets.Count];
+        _objectNames = new string[_assets.Count];
+        _byName = new Dictionary<string, int>(_assets.Count, NameComparer);
+        _byShortName = new Dictionary<string, int>(_assets.Count * 2, NameComparer);
         for (int i = 0; i < _assets.Count; i++)
         {
             var name = _assets[i].Name;
             _byName[name] = i;
-            foreach (var shortName in new[] { AssetNaming.FileName(name), AssetNaming.ObjectName(name) }.Distinct(NameComparer))
-            {
-                if (!_byShortName.TryGetValue(shortName, out var list)) _byShortName[shortName] = list = new List<int>(1);
-                list.Add(i);
-            }
+            string fileName = AssetNaming.FileName(name), objectName = _objectNames[i] = AssetNaming.ObjectName(name);
+            AddShortName(fileName, i);
+            if (!NameComparer.Equals(fileName, objectName)) AddShortName(objectName, i);
         }
     }
+
+    private void AddShortName(string shortName, int index)
+    {
+        ref int found = ref CollectionsMarshal.GetValueRefOrAddDefault(_byShortName, shortName, out bool exists);
+        found = exists ? Ambiguous : index;
+    }
+
+    private bool HasShortName(int index, string shortName) =>
+        NameComparer.Equals(AssetNaming.FileName(_assets[index].Name), shortName) || NameComparer.Equals(AssetNaming.ObjectName(_assets[index].Name), shortName);
 
     // ---- loading and the loaded set ----
 
@@ -187,9 +205,13 @@ public sealed class AssetBundle : EngineObject
             var bundle = new AssetBundle(contents);
             s_loaded.Add(bundle._loadedName, bundle);
             // Its scene files load by scene name while it stays loaded.
-            foreach (var asset in contents.Toc.Assets)
-                if (asset.Kind == AssetKind.Text && asset.Name.EndsWith(Scenes.SceneFileSuffix, StringComparison.OrdinalIgnoreCase))
+            var assets = contents.Toc.Assets;
+            for (int i = 0; i < assets.Count; i++)
+                if (assets[i] is { Kind: AssetKind.Text } asset && asset.Name.EndsWith(Scenes.SceneFileSuffix, StringComparison.OrdinalIgnoreCase))
+                {
                     Scenes.AddBundleScene(bundle, asset.Name, contents.Entries[asset.Entry]);
+                    bundle._hasScenes = true;
+                }
             return bundle;
         }
     }
@@ -271,7 +293,7 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         if (_taken[index] is { Main.IsAlive: true } taken) return taken;
-        return Create(index, () => decoding.GetAwaiter().GetResult());
+        return Create(index, decoding);
     }
 
     internal EngineObject? Pick(LoadedAsset loaded, int index, Type? type)
@@ -304,9 +326,10 @@ public sealed class AssetBundle : EngineObject
     {
         problem = "";
         if (_byName.TryGetValue(name, out int index)) return index;
-        if (_byShortName.TryGetValue(name, out var matches))
+        if (_byShortName.TryGetValue(name, out index))
         {
-            if (matches.Count == 1) return matches[0];
+            if (index != Ambiguous) return index;
+            var matches = Enumerable.Range(0, _assets.Count).Where(i => HasShortName(i, name));
             problem = $"the name is ambiguous ({string.Join(", ", matches.Select(i => $"\"{_assets[i].Name}\""))}); use the full name";
             return -1;
         }
@@ -317,7 +340,7 @@ public sealed class AssetBundle : EngineObject
     private LoadedAsset? Take(int index)
     {
         if (_taken[index] is { Main.IsAlive: true } taken) return taken;
-        return Create(index, Decoder(index));
+        return Create(index, decoding: null);
     }
 
     /// <summary>The decoding of an asset's data, holding the data itself so that it can outlive an unload.</summary>
@@ -328,12 +351,14 @@ public sealed class AssetBundle : EngineObject
         return () => AssetFactory.Decode(asset, data);
     }
 
-    private LoadedAsset? Create(int index, Func<object> decode)
+    /// <summary>Makes the asset's object from what a worker decoded, or (no <paramref name="decoding"/>) decoding it now.</summary>
+    private LoadedAsset? Create(int index, Task<object>? decoding)
     {
         var asset = _assets[index];
         try
         {
-            return _taken[index] = AssetFactory.Create(asset, decode(), AssetNaming.ObjectName(asset.Name));
+            var decoded = decoding is null ? AssetFactory.Decode(asset, _entries[asset.Entry]) : decoding.GetAwaiter().GetResult();
+            return _taken[index] = AssetFactory.Create(asset, decoded, _objectNames[index]);
         }
         catch (Exception e)
         {
@@ -369,13 +394,13 @@ public sealed class AssetBundle : EngineObject
     {
         lock (s_loaded)
             if (s_loaded.TryGetValue(_loadedName, out var registered) && registered == this) s_loaded.Remove(_loadedName);
-        Scenes.RemoveBundleScenes(this);
+        if (_hasScenes) Scenes.RemoveBundleScenes(this);
         for (int i = 0; i < _taken.Length; i++)
         {
             if (destroyTaken) _taken[i]?.Destroy();
             _taken[i] = null;
         }
-        _entries = new Dictionary<string, byte[]>();
+        _entries = s_noEntries;
     }
 
     public override string ToString() => $"{Name} (AssetBundle, {_assets.Count} assets{(IsAlive ? "" : ", unloaded")})";

@@ -68,8 +68,11 @@ public sealed class BundleManifest : EngineObject
     public static bool IsPlainBundleName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Contains(':') || name.Contains('\\') || Path.IsPathRooted(name)) return false;
-        foreach (var step in name.Split('/'))
-            if (step.Length == 0 || step == "." || step == "..") return false;
+        foreach (var range in name.AsSpan().Split('/'))
+        {
+            var step = name.AsSpan(range);
+            if (step.IsEmpty || step is "." or "..") return false;
+        }
         return true;
     }
 

@@ -59,6 +59,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
             for (int i = 0; i < dependances.Count; i++)
                 if (!manager.IsAssetBundleLoaded(dependances[i])) Await(manager, dependances[i]);
         waitingCount = stillAwaited = waitingList.Count;
+        if (stillAwaited == 0 || settleOnUpdate) manager.BundleLoaderMayFinish();
     }
 
     private void Await(AssetBundleManager manager, string name)
@@ -74,7 +75,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         if (forUse != use || isOver || waitingList[slot] is not { } name) return;
         if (name == assetbundleName) assetbundle = bundle;
         waitingList[slot] = null;
-        stillAwaited--;
+        if (--stillAwaited == 0) AssetBundleManager.Instance.BundleLoaderMayFinish();
     }
 
     /// <summary>Done at once without a bundle: the manager would not take the request.</summary>
@@ -100,7 +101,11 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
                 if (waitingList[i] is { } name && manager.IsAssetBundleLoaded(name)) Arrived(use, i, manager.GetAssetBundleCache(name));
         }
         isOver = stillAwaited == 0;
-        if (isOver) AssetBundleManager.Instance.AddAssetbundleAssetsCache(assetbundleName, assetType, isAtlas);
+        if (!isOver) return;
+        var owner = AssetBundleManager.Instance;
+        // Taken up by the next walk even when a script advanced the loader itself.
+        owner.BundleLoaderMayFinish();
+        owner.AddAssetbundleAssetsCache(assetbundleName, assetType, isAtlas);
     }
 
     public override bool IsDone() => isOver;

@@ -264,8 +264,19 @@ public class AssetBundleManager : ComponentSingleton<AssetBundleManager>
         }
     }
 
+    /// <summary>
+    /// Some bundle loader in flight may finish at its next update: nothing it awaits is missing, or it
+    /// has names to take up. While no loader is in that state every update would do nothing, so the
+    /// walk is left out; the loaders raise this when they get there.
+    /// </summary>
+    internal void BundleLoaderMayFinish() => bundleLoaderMayFinish = true;
+
+    private bool bundleLoaderMayFinish;
+
     private void UpdateAssetBundleAsyncLoaders()
     {
+        if (!bundleLoaderMayFinish) return;
+        bundleLoaderMayFinish = false;
         bool removed = false;
         for (int i = prosessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
         {

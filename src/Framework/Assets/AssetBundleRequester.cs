@@ -94,19 +94,21 @@ public sealed class AssetBundleRequester : BaseAssetRequester
         bool downloaded = AssetBundleUtility.IsPersistentUrl(url);
         string? expected = AssetBundleManager.Instance.curManifest?.GetAssetBundleDigest(name);
         string packaged = downloaded ? AssetBundleUtility.GetStreamingAssetsFilePath(name) : url;
-        string? persistent = downloaded ? url : BundleManifest.IsPlainBundleName(name) ? AssetBundleUtility.GetPersistentFilePath(name) : null;
+        bool mayBeDownloaded = downloaded || BundleManifest.IsPlainBundleName(name);
         return Task.Run(() =>
         {
+            string persistent = url;
             if (!downloaded)
             {
                 var data = ReadFile(packaged, out var failure);
-                if (data is not null || persistent is null || !File.Exists(AssetBundleUtility.FileUrlToPath(persistent)))
-                    return Opened(data, failure, packaged, null);
+                if (data is not null || !mayBeDownloaded) return Opened(data, failure, packaged, null);
+                persistent = AssetBundleUtility.GetPersistentFilePath(name);
+                if (!File.Exists(AssetBundleUtility.FileUrlToPath(persistent))) return Opened(data, failure, packaged, null);
                 DownloadedBundleFiles.Forget();
             }
-            var copy = ReadFile(persistent!, out var problem);
+            var copy = ReadFile(persistent, out var problem);
             if (copy is not null && expected is not null && Convert.ToHexStringLower(SHA256.HashData(copy)) == expected)
-                return Opened(copy, "", persistent!, null);
+                return Opened(copy, "", persistent, null);
             var refusal = copy is null ? $"Downloaded assetbundle {name} cannot be read ({problem}); using the packaged copy"
                 : expected is null ? $"Downloaded assetbundle {name} is not in the installed manifest; using the packaged copy"
                 : $"Downloaded assetbundle {name} does not match the manifest's digest; using the packaged copy";

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Engine.Assets.Internal;
 using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
@@ -58,7 +57,7 @@ internal static class TestPng
         png.Write(number);
         var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
         png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(number, ZipCrc32.Compute(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(number, System.IO.Hashing.Crc32.HashToUInt32(typed));
         png.Write(number);
     }
 }

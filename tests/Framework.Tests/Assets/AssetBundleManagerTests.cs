@@ -295,6 +295,30 @@ public class AssetBundleManagerTests : AssetsTest
     }
 
     [Fact]
+    public void A_loader_of_a_bundle_kept_without_an_object_takes_it_at_its_first_update()
+    {
+        AddBundle("broken.assetbundle", ["Broken/A.txt"]);
+        Publish();
+        File.WriteAllBytes(Path.Combine(FolderOf(BundleSource.Packaged), "broken.assetbundle"), [1, 2, 3, 4]);
+        // Resident, the failed load stays recorded as loaded without a bundle object.
+        Manager.SetAssetBundleResident("broken.assetbundle", true);
+        var first = Manager.LoadAssetBundleAsync("broken.assetbundle");
+        Pump(() => first.isDone);
+        first.Dispose();
+        Host.Step();
+        Assert.True(Manager.IsAssetBundleLoaded("broken.assetbundle"));
+
+        // Nothing arrives for this one: it has to take the recorded name up in its own update.
+        var second = Manager.LoadAssetBundleAsync("broken.assetbundle");
+        Host.Step();
+        Assert.True(second.isDone);
+        Assert.Null(second.assetbundle);
+        Assert.False(Manager.IsProsessRunning);
+        second.Dispose();
+        AssertPoolsReturned();
+    }
+
+    [Fact]
     public void The_asset_cache_keeps_the_first_value_and_clearing_can_keep_scripts()
     {
         AddBundle("mixed.assetbundle", ["Common/Main.lua.bytes", "UI/Login.png.txt"]);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -40,9 +41,13 @@ internal static class BundleReader
     /// <summary>The contents of <paramref name="data"/>, or null with the reason it is not a sound bundle.</summary>
     public static BundleContents? TryRead(byte[] data, out string error, Action<float>? progress = null)
     {
+        error = "";
+        if (progress is not null) progress = Monotonic(progress);
+        // A file in the writer's plain form reads straight from its bytes; anything else, a damaged file
+        // included, is read again here through the archive reader, which says what is wrong.
+        if (DirectBundleReader.TryRead(data, progress) is { } contents) return contents;
         try
         {
-            error = "";
             return Read(data, progress);
         }
         catch (Exception e)
@@ -53,7 +58,20 @@ internal static class BundleReader
         }
     }
 
-    private static BundleContents Read(byte[] data, Action<float>? progress)
+    /// <summary>Progress that does not fall back when the second reading starts over.</summary>
+    private static Action<float> Monotonic(Action<float> progress)
+    {
+        float reached = 0f;
+        return f =>
+        {
+            if (f <= reached) return;
+            reached = f;
+            progress(f);
+        };
+    }
+
+    /// <summary>The reading through the archive reader alone; throws an <see cref="InvalidDataException"/> that says what is wrong.</summary>
+    internal static BundleContents Read(byte[] data, Action<float>? progress = null)
     {
         ZipArchive archive;
         try
@@ -106,7 +124,7 @@ internal static class BundleReader
             read += n;
         }
         if (stream.ReadByte() >= 0) throw new InvalidDataException($"entry \"{entry.FullName}\" holds more data than its header says");
-        if (ZipCrc32.Compute(bytes) != entry.Crc32) throw new InvalidDataException($"entry \"{entry.FullName}\" is damaged (checksum mismatch)");
+        if (Crc32.HashToUInt32(bytes) != entry.Crc32) throw new InvalidDataException($"entry \"{entry.FullName}\" is damaged (checksum mismatch)");
         return bytes;
     }
 }
