@@ -327,8 +327,8 @@ public sealed class LuaVm : IDisposable
     }
 
     /// <summary>The native function this VM handed out under <paramref name="number"/>, or null for any other value.</summary>
-    internal NativeFunction? FunctionAt(long? number) =>
-        number is >= 0 and var n && n < _functions.Count ? _functions[(int)n] : null;
+    internal NativeFunction? FunctionAt(long number) =>
+        (ulong)number < (ulong)_functions.Count ? _functions[(int)number] : null;
 
     /// <summary>Scripts meet the memory limit only while they run; C# code is never refused (see <see cref="LuaMemory"/>).</summary>
     internal bool EnforceMemoryLimit(bool on) => _memory.Enforce(on);

@@ -10,7 +10,7 @@ namespace Engine.Scripting.Internal;
 /// <para>
 /// .NET does not survive a long jump across its frames, so C# never raises a Lua error itself. Every native
 /// closure is made of <c>luaentry_call</c> from the engine's small native library (Native/luaentry.c), which
-/// calls <see cref="Enter"/>. A failing call pushes its message (with the script's position) and returns -1;
+/// reads the closure's upvalue and calls <see cref="Enter"/>. A failing call pushes its message (with the script's position) and returns -1;
 /// the C function then raises it with <c>lua_error</c>, after the managed frame has returned. The message
 /// handler of every protected call adds the script's traceback.
 /// </para>
@@ -36,8 +36,9 @@ internal static unsafe class NativeEntry
         IntPtr entry = NativeLibrary.TryLoad(LibraryName, typeof(NativeEntry).Assembly, null, out var loaded)
             ? loaded
             : throw new DllNotFoundException($"the scripting binding's native entry (lib{LibraryName}) is missing beside {typeof(NativeEntry).Assembly.Location}");
-        var init = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int>, IntPtr, void>)NativeLibrary.GetExport(entry, "luaentry_init");
-        init(&Enter, NativeLibrary.GetExport(lua, "lua_error"));
+        var init = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, long, int, int>, IntPtr, IntPtr, int, void>)
+            NativeLibrary.GetExport(entry, "luaentry_init");
+        init(&Enter, NativeLibrary.GetExport(lua, "lua_error"), NativeLibrary.GetExport(lua, "lua_tointegerx"), KeraLua.Lua.UpValueIndex(1));
         s_call = NativeLibrary.GetExport(entry, "luaentry_call");
         s_pushCClosure = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lua, "lua_pushcclosure");
     }
@@ -49,8 +50,9 @@ internal static unsafe class NativeEntry
         s_pushCClosure(lua.Handle, s_call, 1);
     }
 
+    /// <summary>Called with the closure's upvalue as the C function read it (<paramref name="isNumber"/> 0: not an integer).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Enter(IntPtr state)
+    private static int Enter(IntPtr state, long number, int isNumber)
     {
         KeraLua.Lua? lua = null;
         LuaVm? vm = null;
@@ -63,7 +65,7 @@ internal static unsafe class NativeEntry
             vm = LuaVm.Owning(lua.MainThread);
             if (vm is null) return 0;
             enforced = vm.EnforceMemoryLimit(false);
-            function = vm.FunctionAt(lua.ToIntegerX(KeraLua.Lua.UpValueIndex(1)))
+            function = (isNumber != 0 ? vm.FunctionAt(number) : null)
                        ?? throw new InvalidOperationException("this native function was not made by this Lua VM");
             previous = vm.EnterCallback(lua);
             entered = true;
