@@ -59,6 +59,8 @@ public class NativeSafetyTests : LuaTest
 
     [Theory]
     [InlineData("F.Calculator.Fail('plain')", "[string \"chunk\"]:2: plain", typeof(InvalidOperationException))]
+    // A tail call still names the line that made it, not the line that called the function making it.
+    [InlineData("local function f() return F.Calculator.Fail('tail') end\nf()", "[string \"chunk\"]:2: tail", typeof(InvalidOperationException))]
     [InlineData("F.Faulty(true)", "[string \"chunk\"]:2: constructor refused", typeof(ArgumentException))]
     [InlineData("local x = F.Faulty(false).Broken", "[string \"chunk\"]:2: getter broke", typeof(NotSupportedException))]
     [InlineData("F.Faulty(false).Settable = 1", "[string \"chunk\"]:2: setter broke", typeof(NotSupportedException))]
