@@ -10,9 +10,9 @@ namespace Engine.Scripting.Internal;
 /// <para>
 /// .NET does not survive a long jump across its frames, so C# never raises a Lua error itself. Every native
 /// closure is made of <c>luaentry_call</c> from the engine's small native library (Native/luaentry.c), which
-/// reads the closure's upvalue and calls <see cref="Enter"/>. A failing call pushes its message (with the script's position) and returns -1;
-/// the C function then raises it with <c>lua_error</c>, after the managed frame has returned. The message
-/// handler of every protected call adds the script's traceback.
+/// reads the closure's upvalue and calls <see cref="Enter"/>. A failing call pushes its message (with the
+/// script's position) and returns -1; the C function then raises it with <c>lua_error</c>, after the managed
+/// frame has returned. The message handler of every protected call adds the script's traceback.
 /// </para>
 /// The one upvalue of each closure is the number under which its VM handed the function out. The entry
 /// finds the VM from the calling state and uses the upvalue only when it is such a number, so a script
@@ -31,7 +31,7 @@ internal static unsafe class NativeEntry
 
     static NativeEntry()
     {
-        // The same Lua library KeraLua binds to, so lua_error and lua_pushcclosure act on its states.
+        // The same Lua library KeraLua binds to, so the functions taken from it act on its states.
         IntPtr lua = NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
         IntPtr entry = NativeLibrary.TryLoad(LibraryName, typeof(NativeEntry).Assembly, null, out var loaded)
             ? loaded
