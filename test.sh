@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Builds everything, runs every test, then runs the game for 300 frames under a virtual display and
-# checks its screenshot. Installs what it needs (a virtual display, GL, fonts, python3) when missing.
+# checks its screenshot. Installs what it needs (a virtual display, GL, fonts, python3, gcc for the
+# scripting binding's native entry) when missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 command -v python3 >/dev/null || need+=(python3)
+command -v gcc >/dev/null || need+=(gcc)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 fc-list 2>/dev/null | grep -qi dejavu || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then

@@ -22,8 +22,9 @@ public static class BenchTarget
 /// <summary>
 /// The binding's two hot calls beside the same calls through raw KeraLua, the floor: C# calling the Lua
 /// global "Update(dt, unscaledDt)" every frame, and a script calling a static C# method with three numbers.
-/// The raw floor has no exception guard, no fault wrapper and no argument checks; the difference is their price.
-/// Lua-to-C# calls run 1,000 to a loop inside Lua; times are per call.
+/// The raw floor has no exception guard and no argument checks; the difference is their price. A third
+/// Lua-to-C# row puts the raw function inside a fault check on the Lua side, the way the binding raised
+/// errors before its native entry did. Lua-to-C# calls run 1,000 to a loop inside Lua; times are per call.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -37,7 +38,7 @@ public class LuaCallBenchmark
         function MoveLoop(count) for i = 1, count do Move(i, 2, 3) end end
         """;
 
-    // The binding's fault check on the Lua side, around the raw function: its price alone.
+    // A fault check on the Lua side around the raw function: what a Lua wrapper that raises errors costs.
     private const string WrappedScript = """
         local raw, FAULT = RawMove, {}
         local function Wrapped(a, b, c, d)

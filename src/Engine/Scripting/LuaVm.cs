@@ -37,8 +37,9 @@ namespace Engine.Scripting;
 /// class can be held, compared and passed back to C#, but has no members.</para>
 /// <para><b>Errors.</b> A script error reaches C# as a <see cref="LuaException"/> with the Lua message and
 /// traceback. A .NET exception thrown into a script becomes a Lua error with the exception's message, which
-/// the script can catch with pcall; C# code never raises Lua errors itself (the binding returns a fault and a
-/// Lua wrapper raises it), so no exception and no Lua error ever crosses a native callback.</para>
+/// the script can catch with pcall; C# code never raises Lua errors itself (the binding returns a fault and its
+/// native entry, a C function, raises it once the .NET frames have returned), so no exception and no Lua error
+/// ever crosses a .NET frame.</para>
 /// <para><b>Lifetime.</b> Use a VM on the thread that created it. <see cref="Tick"/> once a frame runs a
 /// garbage-collector step and releases dropped handles. <see cref="Dispose"/> while a script call is running
 /// (a script disposing its own VM) takes effect when the outermost call returns. Dispose every VM: an
@@ -134,7 +135,7 @@ public sealed class LuaVm : IDisposable
     /// <summary>True while a call into the VM is running (a script calling C# sees its own VM running).</summary>
     public bool IsRunning => _callDepth > 0;
 
-    /// <summary>The VM pointer Lua carries: fault marker, metatable mark, user data of the warning function.</summary>
+    /// <summary>The VM pointer Lua carries: metatable mark, user data of the warning function.</summary>
     internal IntPtr Pointer { get; }
 
     internal ObjectTable Objects { get; }
@@ -326,8 +327,8 @@ public sealed class LuaVm : IDisposable
     }
 
     /// <summary>The native function this VM handed out under <paramref name="number"/>, or null for any other value.</summary>
-    internal NativeFunction? FunctionAt(long? number) =>
-        number is >= 0 and var n && n < _functions.Count ? _functions[(int)n] : null;
+    internal NativeFunction? FunctionAt(long number) =>
+        (ulong)number < (ulong)_functions.Count ? _functions[(int)number] : null;
 
     /// <summary>Scripts meet the memory limit only while they run; C# code is never refused (see <see cref="LuaMemory"/>).</summary>
     internal bool EnforceMemoryLimit(bool on) => _memory.Enforce(on);

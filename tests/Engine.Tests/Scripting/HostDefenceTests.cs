@@ -17,14 +17,12 @@ public class HostDefenceTests : EngineTest
         Assert.True(_vm.Register(typeof(Calculator)));
         _vm.DoString("""
             F = Host.Engine.Tests.Scripting.Fixtures
-            function Upvalue(f, wanted)
-              for i = 1, 10 do
-                local name, value = debug.getupvalue(f, i)
-                if name == wanted then return value end
+            -- The light userdata that marks the VM's own metatables: the VM's pointer.
+            function Marker()
+              for key in pairs(debug.getmetatable(F.Gadget('m'))) do
+                if type(key) == 'userdata' then return key end
               end
             end
-            -- The C closure inside the Lua wrapper of a host function.
-            function Raw(wrapper) return Upvalue(wrapper, 'raw') end
             """);
     }
 
@@ -34,14 +32,14 @@ public class HostDefenceTests : EngineTest
     [InlineData("123456")]
     [InlineData("-1")]
     [InlineData("1.5")]
-    [InlineData("select(2, debug.getupvalue(Raw(F.Calculator.Echo), 1)) + 2^40")]
-    // A light userdata: the host's own fault marker.
-    [InlineData("Upvalue(F.Calculator.Echo, 'FAULT')")]
+    [InlineData("select(2, debug.getupvalue(F.Calculator.Echo, 1)) + 2^40")]
+    // A light userdata: the host's own VM pointer.
+    [InlineData("Marker()")]
     public void A_native_function_whose_upvalue_was_swapped_refuses_to_run(string value)
     {
         var results = _vm.DoString($"""
             local echo = F.Calculator.Echo
-            debug.setupvalue(Raw(echo), 1, {value})
+            debug.setupvalue(echo, 1, {value})
             return pcall(echo, 'x')
             """);
 

@@ -1,4 +1,5 @@
 using Engine.Scripting;
+using Engine.Scripting.Internal;
 using Engine.Tests.Scripting.Fixtures;
 
 namespace Engine.Tests.Scripting;
@@ -58,6 +59,8 @@ public class NativeSafetyTests : LuaTest
 
     [Theory]
     [InlineData("F.Calculator.Fail('plain')", "[string \"chunk\"]:2: plain", typeof(InvalidOperationException))]
+    // A tail call still names the line that made it, not the line that called the function making it.
+    [InlineData("local function f() return F.Calculator.Fail('tail') end\nf()", "[string \"chunk\"]:2: tail", typeof(InvalidOperationException))]
     [InlineData("F.Faulty(true)", "[string \"chunk\"]:2: constructor refused", typeof(ArgumentException))]
     [InlineData("local x = F.Faulty(false).Broken", "[string \"chunk\"]:2: getter broke", typeof(NotSupportedException))]
     [InlineData("F.Faulty(false).Settable = 1", "[string \"chunk\"]:2: setter broke", typeof(NotSupportedException))]
@@ -89,6 +92,42 @@ public class NativeSafetyTests : LuaTest
             local ok, message = pcall(load("F.Calculator.Fail('deep')", '@Battle.Main'))
             return message
             """));
+    }
+
+    [Theory]
+    // Lua, C#, Lua, C#: the inner fault leaves the outer call unchanged.
+    [InlineData("F.VmControl.CallBack(function() F.Calculator.Fail('deep') return 1 end)",
+        "[string \"chunk\"]:2: deep", typeof(InvalidOperationException))]
+    // Three calls down, through a member read.
+    [InlineData("F.VmControl.CallBack(function() return F.VmControl.CallBack(function() return F.Faulty(false).Broken end) end)",
+        "[string \"chunk\"]:2: getter broke", typeof(NotSupportedException))]
+    // Inside a coroutine, whose resume hands the error back.
+    [InlineData("local ok, e = coroutine.resume(coroutine.create(function() F.VmControl.CallBack(function() F.Calculator.Fail('in a coroutine') return 1 end) end)) error(e, 0)",
+        "[string \"chunk\"]:2: in a coroutine", typeof(InvalidOperationException))]
+    // Caught by pcall two calls up and raised again.
+    [InlineData("local ok, e = pcall(F.VmControl.CallBack, function() return F.VmControl.CallBack(function() F.Calculator.Fail('caught') return 1 end) end) error('again: ' .. e, 0)",
+        "again: [string \"chunk\"]:2: caught", typeof(InvalidOperationException))]
+    public void A_fault_deep_inside_nested_calls_unwinds_every_level_and_leaves_the_stack_as_it_was(string chunk, string message, Type thrown)
+    {
+        int top = StackTop();
+
+        for (int i = 0; i < 200; i++)
+        {
+            var error = Assert.Throws<LuaException>(() => Vm.DoString("\n" + chunk));
+
+            Assert.Equal(message, error.Message);
+            Exception root = error;
+            while (root.InnerException is { } inner) root = inner;
+            Assert.IsType(thrown, root);
+            Assert.Equal(top, StackTop());
+        }
+        Assert.Equal(6L, Eval("return F.VmControl.CallBack(function() return F.Calculator.Add3(1, 2, 3) end)"));
+    }
+
+    private int StackTop()
+    {
+        using var call = new CallScope(Vm);
+        return call.Top;
     }
 
     [Fact]

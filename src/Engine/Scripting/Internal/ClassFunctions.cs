@@ -16,15 +16,11 @@ internal sealed class MethodFunction : NativeFunction
     {
         _group = group;
         _selfType = selfType;
-        if (selfType is null && group.Overloads is [{ TakesFixedArguments: true, ResultCount: 0 or 1 } only]) _direct = only;
+        if (selfType is null && group.Overloads is [{ TakesFixedArguments: true } only]) _direct = only;
         _fixedArguments = _direct is not null;
     }
 
     public override string Name => _group.Name;
-
-    public override int? FixedResults => _group.FixedResults is 0 or 1 ? _group.FixedResults : null;
-
-    public override bool FixedArguments => _fixedArguments;
 
     public override int Invoke(LuaVm vm, KeraLua.Lua lua)
     {
@@ -42,7 +38,7 @@ internal sealed class MethodFunction : NativeFunction
         }
         catch (ScriptArgumentException e) when (IsMissing(lua, e.Argument))
         {
-            // The wrapper passed nil for arguments not given: say so as a call with fewer arguments would.
+            // The direct call reads arguments not given as nil: say so as a call that counts them would.
             throw new ScriptArgumentException(e.Argument, $"{TypeNames.Expected(_direct!.ArgumentType(e.Argument - 1))} expected, got no value");
         }
     }
@@ -62,12 +58,12 @@ internal sealed class MethodFunction : NativeFunction
     }
 }
 
-/// <summary>The class table's __call: <c>Host.Ns.Class(args)</c>.</summary>
+/// <summary>The class table's __call: <c>Host.Ns.Class(args)</c>; argument 1 is the class table.</summary>
 internal sealed class ConstructorFunction(MethodGroup constructors) : NativeFunction
 {
     public override string Name => constructors.Name;
 
-    public override int Invoke(LuaVm vm, KeraLua.Lua lua) => constructors.Invoke(vm, lua, 1, null);
+    public override int Invoke(LuaVm vm, KeraLua.Lua lua) => constructors.Invoke(vm, lua, 2, null);
 }
 
 /// <summary>Reads member number (argument 2) of the object (argument 1) or, for statics, of the class.</summary>
@@ -110,8 +106,6 @@ internal sealed class FillClassFunction : NativeFunction
 {
     public override string Name => "class loading";
 
-    public override int? FixedResults => 0;
-
     public override int Invoke(LuaVm vm, KeraLua.Lua lua)
     {
         vm.Classes.Fill(lua, 1);
@@ -135,8 +129,6 @@ internal sealed class ToStringFunction : NativeFunction
 {
     public override string Name => "tostring";
 
-    public override int? FixedResults => 1;
-
     public override int Invoke(LuaVm vm, KeraLua.Lua lua)
     {
         vm.Objects.TryGet(lua, 1, out object? value);
@@ -149,8 +141,6 @@ internal sealed class ToStringFunction : NativeFunction
 internal sealed class EqualsFunction : NativeFunction
 {
     public override string Name => "==";
-
-    public override int? FixedResults => 1;
 
     public override int Invoke(LuaVm vm, KeraLua.Lua lua)
     {

@@ -184,7 +184,7 @@ internal sealed class HostClasses
         SetField(lua, meta, "__index", () => _bridge.PushIndex(lua, noMethods, members, new MemberGetFunction(binding.StaticMembers, null), binding.LuaName));
         SetField(lua, meta, "__newindex", () => _bridge.PushNewIndex(lua, members, new MemberSetFunction(binding.StaticMembers, null), binding.LuaName));
         if (binding.Constructors is { } constructors)
-            SetField(lua, meta, "__call", () => _bridge.PushConstructor(lua, new ConstructorFunction(constructors)));
+            SetField(lua, meta, "__call", () => _bridge.PushFunction(lua, new ConstructorFunction(constructors)));
         SetField(lua, meta, "__name", () => lua.PushString(binding.LuaName));
         SetField(lua, meta, "__metatable", () => lua.PushString("class " + binding.LuaName));
         lua.PushCopy(meta);
@@ -228,7 +228,7 @@ internal sealed class HostClasses
     private void BasicMetamethods(KeraLua.Lua lua, int meta, string name)
     {
         _vm.Objects.Mark(lua, meta);
-        SetField(lua, meta, "__gc", () => _bridge.PushRaw(lua, _collect));
+        SetField(lua, meta, "__gc", () => LuaBridge.PushClosure(lua, _collect));
         SetField(lua, meta, "__name", () => lua.PushString(name));
         SetField(lua, meta, "__metatable", () => lua.PushString(name));
         SetField(lua, meta, "__tostring", () => lua.RawGetInteger(LuaRegistry.Index, _toString));

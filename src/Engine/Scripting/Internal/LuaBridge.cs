@@ -3,9 +3,8 @@ using KeraLua;
 namespace Engine.Scripting.Internal;
 
 /// <summary>
-/// The Lua half of the binding, run once in every VM: the wrapper that turns a native function's fault
-/// result into a Lua error, the member-access metamethod factories, the message handler that adds the
-/// traceback, and the confinement of the standard libraries: print goes to the engine log; of os only
+/// The Lua half of the binding, run once in every VM: the member-access metamethod factories, the
+/// message handler that adds the traceback, and the confinement of the standard libraries: print goes to the engine log; of os only
 /// the time functions stay, of debug only traceback; no dofile, loadfile or string.dump; load takes text
 /// only; package has empty paths and no file or native searchers. A refused name raises an error that
 /// names it ("os.execute is not available to scripts"). C# keeps registry references to the factories
@@ -14,75 +13,23 @@ namespace Engine.Scripting.Internal;
 internal sealed class LuaBridge
 {
     private const string Source = """
-        local FAULT, log, fulldebug = ...
+        local log, fulldebug = ...
         local error, type, tostring, select, rawget, pairs, setmetatable = error, type, tostring, select, rawget, pairs, setmetatable
         local concat, insert = table.concat, table.insert
         local traceback, getmetatable = debug.traceback, debug.getmetatable
         local searchers = package.searchers
 
-        -- Native functions return FAULT, message, level instead of raising; raise here, from Lua.
-        -- Always tail-called, so level 2 is the script line that made the call.
-        local function pass(...)
-          local first = ...
-          if first == FAULT then
-            local _, message, level = ...
-            error(message, level)
-          end
-          return ...
-        end
-
-        local function wrap(raw)
-          return function(...) return pass(raw(...)) end
-        end
-
-        -- The same for functions that always return nothing, or one value: no second call, no varargs.
-        local function wrap0(raw)
-          return function(...)
-            local first, message, level = raw(...)
-            if first == FAULT then error(message, level) end
-          end
-        end
-
-        local function wrap1(raw)
-          return function(...)
-            local first, message, level = raw(...)
-            if first == FAULT then error(message, level) end
-            return first
-          end
-        end
-
-        -- Functions of at most four number or boolean parameters (one overload): no varargs at all.
-        -- Missing arguments arrive as nil, which such a parameter refuses anyway.
-        local function fixed0(raw)
-          return function(a, b, c, d)
-            local first, message, level = raw(a, b, c, d)
-            if first == FAULT then error(message, level) end
-          end
-        end
-
-        local function fixed1(raw)
-          return function(a, b, c, d)
-            local first, message, level = raw(a, b, c, d)
-            if first == FAULT then error(message, level) end
-            return first
-          end
-        end
-
-        local function constructor(raw)
-          return function(_, ...) return pass(raw(...)) end
-        end
-
         local function nomember(typename, key)
           return "'" .. typename .. "' has no member '" .. tostring(key) .. "'"
         end
 
-        -- methods: name -> wrapped function; members: name -> accessor number for get/set.
+        -- methods: name -> function; members: name -> accessor number for get/set.
         local function index(methods, members, get, typename)
           return function(self, key)
             local method = methods[key]
             if method ~= nil then return method end
             local member = members[key]
-            if member ~= nil then return pass(get(self, member)) end
+            if member ~= nil then return get(self, member) end
             error(nomember(typename, key), 2)
           end
         end
@@ -90,7 +37,7 @@ internal sealed class LuaBridge
         local function newindex(members, set, typename)
           return function(self, key, value)
             local member = members[key]
-            if member ~= nil then return pass(set(self, member, value)) end
+            if member ~= nil then return set(self, member, value) end
             error(nomember(typename, key), 2)
           end
         end
@@ -129,7 +76,6 @@ internal sealed class LuaBridge
           insert(searchers, 1 + added, searcher)
         end
 
-        log = wrap(log)
         function print(...)
           local parts = {}
           for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
@@ -173,67 +119,39 @@ internal sealed class LuaBridge
           return rawload(chunk, chunkname, 't', ...)
         end
 
-        return wrap, wrap0, wrap1, fixed0, fixed1, constructor, index, newindex, standin, handler, addsearcher
+        return index, newindex, standin, handler, addsearcher
         """;
 
+    /// <summary>The bridge's chunk name, which error positions pass over to reach the script's line.</summary>
+    public const string ChunkName = "=[host bridge]";
+
     private readonly LuaVm _vm;
-    private readonly int _wrap, _wrap0, _wrap1, _fixed0, _fixed1, _constructor, _index, _newIndex, _standIn, _addSearcher;
+    private readonly int _index, _newIndex, _standIn, _addSearcher;
 
     public LuaBridge(LuaVm vm, KeraLua.Lua lua, NativeFunction print, bool fullDebugLibrary)
     {
         _vm = vm;
-        if (lua.LoadString(Source, "=[host bridge]") != LuaStatus.OK)
+        if (lua.LoadString(Source, ChunkName) != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to load", "");
-        lua.PushLightUserData(vm.Pointer);
-        PushRaw(lua, vm.AddFunction(print));
+        PushFunction(lua, print);
         lua.PushBoolean(fullDebugLibrary);
-        if (lua.PCall(3, 11, 0) != LuaStatus.OK)
+        if (lua.PCall(2, 5, 0) != LuaStatus.OK)
             throw new LuaException(lua.ToString(-1, false) ?? "bridge failed to run", "");
         _addSearcher = lua.Ref(LuaRegistry.Index);
         HandlerReference = lua.Ref(LuaRegistry.Index);
         _standIn = lua.Ref(LuaRegistry.Index);
         _newIndex = lua.Ref(LuaRegistry.Index);
         _index = lua.Ref(LuaRegistry.Index);
-        _constructor = lua.Ref(LuaRegistry.Index);
-        _fixed1 = lua.Ref(LuaRegistry.Index);
-        _fixed0 = lua.Ref(LuaRegistry.Index);
-        _wrap1 = lua.Ref(LuaRegistry.Index);
-        _wrap0 = lua.Ref(LuaRegistry.Index);
-        _wrap = lua.Ref(LuaRegistry.Index);
     }
 
     /// <summary>The message handler of every protected call: returns { message, traceback }.</summary>
     public int HandlerReference { get; }
 
-    /// <summary>Pushes the bare C closure of a native function; only for callers that never see its fault result (__gc).</summary>
-    public void PushRaw(KeraLua.Lua lua, int function)
-    {
-        lua.PushInteger(function);
-        lua.PushCClosure(NativeEntry.Callback, 1);
-    }
+    /// <summary>Pushes the closure of a native function already bound to the VM under <paramref name="function"/>.</summary>
+    public static void PushClosure(KeraLua.Lua lua, int function) => NativeEntry.PushClosure(lua, function);
 
-    /// <summary>Pushes a native function as scripts call it: errors raised from Lua.</summary>
-    public void PushFunction(KeraLua.Lua lua, NativeFunction function)
-    {
-        lua.RawGetInteger(LuaRegistry.Index, (function.FixedArguments, function.FixedResults) switch
-        {
-            (true, 0) => _fixed0,
-            (true, 1) => _fixed1,
-            (_, 0) => _wrap0,
-            (_, 1) => _wrap1,
-            _ => _wrap,
-        });
-        PushRaw(lua, _vm.AddFunction(function));
-        Call(lua, 1);
-    }
-
-    /// <summary>Pushes a __call metamethod that drops the class table and constructs.</summary>
-    public void PushConstructor(KeraLua.Lua lua, NativeFunction construct)
-    {
-        lua.RawGetInteger(LuaRegistry.Index, _constructor);
-        PushRaw(lua, _vm.AddFunction(construct));
-        Call(lua, 1);
-    }
+    /// <summary>Binds a native function to the VM and pushes its closure; its faults are raised as Lua errors.</summary>
+    public void PushFunction(KeraLua.Lua lua, NativeFunction function) => NativeEntry.PushClosure(lua, _vm.AddFunction(function));
 
     /// <summary>Pushes an __index metamethod over the tables at <paramref name="methods"/> and <paramref name="members"/>.</summary>
     public void PushIndex(KeraLua.Lua lua, int methods, int members, NativeFunction get, string typeName)
@@ -241,7 +159,7 @@ internal sealed class LuaBridge
         lua.RawGetInteger(LuaRegistry.Index, _index);
         lua.PushCopy(methods);
         lua.PushCopy(members);
-        PushRaw(lua, _vm.AddFunction(get));
+        PushFunction(lua, get);
         lua.PushString(typeName);
         Call(lua, 4);
     }
@@ -250,7 +168,7 @@ internal sealed class LuaBridge
     {
         lua.RawGetInteger(LuaRegistry.Index, _newIndex);
         lua.PushCopy(members);
-        PushRaw(lua, _vm.AddFunction(set));
+        PushFunction(lua, set);
         lua.PushString(typeName);
         Call(lua, 3);
     }

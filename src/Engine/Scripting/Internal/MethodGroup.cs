@@ -19,9 +19,6 @@ internal sealed class MethodGroup
         Overloads = overloads;
     }
 
-    /// <summary>The result count when every overload returns the same number of values.</summary>
-    public int? FixedResults => Overloads.Select(o => o.ResultCount).Distinct().Count() == 1 ? Overloads[0].ResultCount : null;
-
     /// <summary>"Node.SetActive", as error messages show it.</summary>
     public string Name { get; }
 
@@ -92,8 +89,8 @@ internal sealed class MethodOverload
 
     /// <summary>
     /// A static method of at most <see cref="NativeFunction.FixedArgumentCount"/> parameters, each a
-    /// number or a boolean that must be given: nil is refused for every one, so a wrapper that always
-    /// passes that many arguments (nil for the missing ones) cannot change what the call does.
+    /// number or a boolean that must be given: nil is refused for every one, so reading every parameter's
+    /// argument without counting the arguments (a missing one reads as nil) cannot change what the call does.
     /// </summary>
     public bool TakesFixedArguments =>
         _method is MethodInfo { IsStatic: true, ContainsGenericParameters: false } && _paramsElement is null

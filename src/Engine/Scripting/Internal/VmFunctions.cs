@@ -8,8 +8,6 @@ internal sealed class PrintFunction : NativeFunction
 {
     public override string Name => "print";
 
-    public override int? FixedResults => 0;
-
     public override int Invoke(LuaVm vm, KeraLua.Lua lua)
     {
         EngineLog.Log(lua.ToString(1, false));
