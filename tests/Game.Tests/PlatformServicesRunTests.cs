@@ -11,10 +11,11 @@ namespace Game.Tests;
 /// </summary>
 public class PlatformServicesRunTests
 {
-    private const int Frames = 240;
     // Each frame advances the clocks by exactly 1/64 s, a sum that floats add without error: the audio
     // line then comes every 64 frames and the music between two lines advances by exactly a second,
-    // however slowly the machine draws the frames.
+    // however slowly the machine draws the frames. 320 frames leave the world's load (read on workers,
+    // so not bound to frames) 192 of them and still give two audio lines.
+    private const int Frames = 320;
     private const string FrameSeconds = "0.015625";
     private static readonly string[] Secrets = ["demo-token-1234", "demo-session-5678", "demo-ticket-9012", "demo-receipt-3456"];
 
