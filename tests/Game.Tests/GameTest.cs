@@ -66,10 +66,14 @@ public abstract class GameTest : EngineTest
         RunUntil(done, $"starting {scene}");
     }
 
-    /// <summary>Steps frames (with a short real pause, for downloads and scene reads on other threads) until <paramref name="done"/> holds.</summary>
+    /// <summary>
+    /// Steps frames (with a short real pause, for downloads and scene reads on other threads) until
+    /// <paramref name="done"/> holds. The limit only turns a hang into a failure: a start with an
+    /// update and a restart can take many seconds on a loaded machine.
+    /// </summary>
     protected void RunUntil(Func<bool> done, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddMinutes(2);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, $"{what} did not finish; the log ends:\n{string.Join("\n", Lines.TakeLast(30))}");

@@ -11,7 +11,12 @@ namespace Game.Tests;
 /// </summary>
 public class PlatformServicesRunTests
 {
-    private const int Frames = 240;
+    // Each frame advances the clocks by exactly 1/64 s, a sum that floats add without error: the audio
+    // line then comes every 64 frames and the music between two lines advances by exactly a second,
+    // however slowly the machine draws the frames. 320 frames leave the world's load (read on workers,
+    // so not bound to frames) 192 of them and still give two audio lines.
+    private const int Frames = 320;
+    private const string FrameSeconds = "0.015625";
     private static readonly string[] Secrets = ["demo-token-1234", "demo-session-5678", "demo-ticket-9012", "demo-receipt-3456"];
 
     private readonly ITestOutputHelper _output;
@@ -63,7 +68,7 @@ public class PlatformServicesRunTests
 
     private string Run(string xvfbRun, string persistent, string messages, bool checkHud = false)
     {
-        using var run = GameRun.Start(xvfbRun, Frames, "--java-messages", messages, "--persistent", persistent);
+        using var run = GameRun.Start(xvfbRun, Frames, "--java-messages", messages, "--persistent", persistent, "--fixed-dt", FrameSeconds);
         _output.WriteLine(run.Log);
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("[Error]", run.Log);
@@ -83,13 +88,14 @@ public class PlatformServicesRunTests
         Assert.True(text > 300, $"no HUD line under the frame rate ({text} light pixels)");
     }
 
-    /// <summary>The once-a-second audio lines: the music plays, its position grows about a second a line, and the output is named.</summary>
+    /// <summary>The once-a-second audio lines: the music plays, its position grows a second a line, and the output is named.</summary>
     private static void CheckMusic(string log)
     {
         var lines = Regex.Matches(log, @"\[audio\] Music playing (\d+\.\d\d) s \| effects on \| output (silent|sound device)");
         Assert.True(lines.Count >= 2, "fewer than two audio lines in the log");
         var positions = lines.Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
-        for (int i = 1; i < positions.Count; i++) Assert.InRange(positions[i] - positions[i - 1], 0.95, 1.5); // a second a line, plus at most a slow frame
+        // A second a line; the positions are whole milliseconds shown to two decimals.
+        for (int i = 1; i < positions.Count; i++) Assert.InRange(positions[i] - positions[i - 1], 0.985, 1.015);
         Assert.Contains("[audio] world sound on: output ", log);
     }
 }

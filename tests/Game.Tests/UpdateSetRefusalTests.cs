@@ -35,7 +35,9 @@ public sealed class UpdateSetRefusalTests : GameTest
     [MemberData(nameof(Attacks))]
     public void A_hostile_or_broken_set_is_refused_and_the_next_check_installs_the_genuine_one(string attack, string reason)
     {
-        UpdateSetInstaller.IdleTimeout = TimeSpan.FromSeconds(1);
+        // Only the stalled answer needs a short idle timeout; on a busy machine an honest answer may
+        // well pause for a second, and must not be refused for it.
+        if (attack == "headers then nothing") UpdateSetInstaller.IdleTimeout = TimeSpan.FromSeconds(1);
         try
         {
             GameUpdateSets.Write(Content, Set, "--set-version", attack == "older set" ? "2" : "6");
@@ -56,6 +58,7 @@ public sealed class UpdateSetRefusalTests : GameTest
             Assert.Equal(outside, FilesOutsidePersistent());
 
             // The server mends its ways: the next check fetches what was refused.
+            UpdateSetInstaller.IdleTimeout = Engine.Web.WebRequest.DefaultIdleTimeout;
             server.Behave();
             GameUpdateSets.Write(Content, Set, "--set-version", "9");
             StartNewRun();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -36,44 +35,16 @@ public sealed class LoopbackEchoServer : IDisposable
         }
     }
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentQueue<Received> _received = new();
 
     public LoopbackEchoServer()
     {
-        // Another process may take the free port first; then a fresh one is asked for.
-        for (int attempt = 1; !TryStart(FreePort()); attempt++)
-            if (attempt == 20) throw new InvalidOperationException("no free loopback port for the test server");
+        (_listener, Port) = LoopbackListener.Start();
         _ = Task.Run(ServeAsync);
     }
 
-    /// <summary>A loopback port that nothing listens on at the moment of asking.</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private bool TryStart(int port)
-    {
-        _listener.Prefixes.Clear();
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        try
-        {
-            _listener.Start();
-        }
-        catch (HttpListenerException)
-        {
-            return false;
-        }
-        Port = port;
-        return true;
-    }
-
-    public int Port { get; private set; }
+    public int Port { get; }
 
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 

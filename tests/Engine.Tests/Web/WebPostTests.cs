@@ -81,7 +81,7 @@ public sealed class WebPostTests : EngineTest
     public void A_refused_connection_gives_an_error_and_no_code()
     {
         // Nothing listens on a free port, so the connection is refused.
-        using var request = Finish(WebRequest.Post($"http://127.0.0.1:{LoopbackEchoServer.FreePort()}/", new WebForm().AddField("a", "b")).Send());
+        using var request = Finish(WebRequest.Post($"http://127.0.0.1:{LoopbackListener.FreePort()}/", new WebForm().AddField("a", "b")).Send());
 
         Assert.NotEqual("", request.Error);
         Assert.Equal(0, request.ResponseCode);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Engine.Tests.Web;
 
 namespace Framework.Tests.Assets;
 
@@ -23,7 +24,7 @@ public enum Misbehaviour
 /// </summary>
 public sealed class LoopbackFileServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _folder;
     private readonly ConcurrentDictionary<string, ManualResetEventSlim> _gates = new();
     private volatile bool _holding;
@@ -34,20 +35,7 @@ public sealed class LoopbackFileServer : IDisposable
     public LoopbackFileServer(string folder)
     {
         _folder = folder;
-        for (int attempt = 0; ; attempt++)
-        {
-            Port = Random.Shared.Next(20000, 60000);
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 20)
-            {
-            }
-        }
+        (_listener, Port) = LoopbackListener.Start();
         _ = Task.Run(ServeAsync);
     }
 
@@ -98,7 +86,9 @@ public sealed class LoopbackFileServer : IDisposable
     {
         var path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath.TrimStart('/'));
         _requested.Enqueue(path);
-        if (_holding) Gate(path).Wait(TimeSpan.FromSeconds(30));
+        // The gate is taken before the flag is read: a release between the two then still opens it.
+        var gate = Gate(path);
+        if (_holding) gate.Wait(TimeSpan.FromSeconds(30));
         try
         {
             var file = Path.Combine(_folder, path);

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Engine.Core;
+using Engine.Tests.Web;
 
 namespace Framework.Tests.Core;
 
@@ -194,17 +194,12 @@ public sealed partial class LoggerTests : FrameworkTest
     /// <summary>An HTTP listener on a free loopback port; each request waits for the test to answer it.</summary>
     private sealed class LoopbackServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
 
         public LoopbackServer()
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
+            (_listener, int port) = LoopbackListener.Start("/report/");
             Address = $"http://127.0.0.1:{port}/report/";
-            _listener.Prefixes.Add(Address);
-            _listener.Start();
         }
 
         public string Address { get; }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Engine.Tests.Web;
 
 namespace Framework.Tests.Net;
 
@@ -10,14 +11,12 @@ namespace Framework.Tests.Net;
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ManualResetEventSlim _slowGate = new(false);
 
     public LoopbackHttpServer()
     {
-        Port = LoopbackTcpServer.ClosedPort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = LoopbackListener.Start();
         new Thread(Serve) { IsBackground = true }.Start();
     }
 

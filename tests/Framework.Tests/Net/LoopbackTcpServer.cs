@@ -23,14 +23,7 @@ public sealed class LoopbackTcpServer : IDisposable
     public int Port { get; }
 
     /// <summary>A port on which nothing listens.</summary>
-    public static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int ClosedPort() => Engine.Tests.Web.LoopbackListener.FreePort();
 
     public void Accept()
     {

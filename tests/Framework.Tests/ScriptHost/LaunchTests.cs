@@ -115,7 +115,7 @@ public class LaunchTests : ScriptHostTest
         Host.Step();
         Assert.True(layout.ActiveSelf);
         // The scene file is read on a worker thread: give it real time, not only frames.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddMinutes(1);
         while (Node.Find("ArenaRoot") is null && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(1);
