@@ -13,8 +13,10 @@ namespace Engine.Bench;
 /// echo arrives. The client rows go through <see cref="TcpMessageClient"/> (send thread, receive thread,
 /// pooled buffers, main-thread queue), pumped either by calling its dispatch directly or by stepping
 /// whole headless frames. The floor is a bare socket writing the same frame through a
-/// <see cref="NetworkStream"/> and reading the echo back in place. One operation is one received packet,
-/// so the allocation column is bytes per received packet at steady state.
+/// <see cref="NetworkStream"/> and reading the echo back in place. The client must read on a thread of
+/// its own and hand packets to the main thread, so a second floor does just that: a bare socket whose
+/// echo is read by its own thread, which hands it over through a counter the caller spins on. One
+/// operation is one received packet, so the allocation column is bytes per received packet at steady state.
 /// </summary>
 [MemoryDiagnoser]
 public class TcpRoundTripBenchmark
@@ -30,6 +32,14 @@ public class TcpRoundTripBenchmark
     private TcpMessageClient _client = null!;
     private Socket _bare = null!;
     private NetworkStream _bareStream = null!;
+    private Socket _handOff = null!;
+    private NetworkStream _handOffStream = null!;
+    private Thread _handOffReader = null!;
+    private readonly byte[] _handOffEcho = new byte[TcpMessageClient.HeaderBytes + PacketBytes];
+    private int _handedOver;
+    private int _handOffAwaited;
+    private Func<bool> _handedOverArrived = null!;
+    private Action _spin = null!;
     private Func<bool> _echoArrived = null!;
     private Action _dispatch = null!;
     private Action _step = null!;
@@ -59,6 +69,31 @@ public class TcpRoundTripBenchmark
         _bare = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = (int)Bound.TotalMilliseconds };
         _bare.Connect(IPAddress.Loopback, _server.Port);
         _bareStream = new NetworkStream(_bare, ownsSocket: false);
+
+        _handOff = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _handOff.Connect(IPAddress.Loopback, _server.Port);
+        _handOffStream = new NetworkStream(_handOff, ownsSocket: false);
+        _handedOverArrived = () => Volatile.Read(ref _handedOver) >= _handOffAwaited;
+        _spin = () => { };
+        _handOffReader = new Thread(ReadHandedOver) { IsBackground = true, Name = "floor receive" };
+        _handOffReader.Start();
+    }
+
+    /// <summary>The second floor's receive thread: reads each echo whole, then hands it over.</summary>
+    private void ReadHandedOver()
+    {
+        try
+        {
+            while (true)
+            {
+                _handOffStream.ReadExactly(_handOffEcho);
+                Interlocked.Increment(ref _handedOver);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
+        {
+            // Closed in the cleanup.
+        }
     }
 
     private void OnClientEvent(TcpClientEvent kind, byte[]? data)
@@ -84,6 +119,9 @@ public class TcpRoundTripBenchmark
         {
             if (clock.Elapsed > Bound) throw new TimeoutException("the echo did not arrive");
             pump();
+            // A game's main thread gives up its core between frames; a pump that spun without
+            // yielding would keep the echo server and the receive thread from running on it.
+            Thread.Yield();
         }
     }
 
@@ -93,6 +131,15 @@ public class TcpRoundTripBenchmark
         _bareStream.Write(_frame);
         _bareStream.ReadExactly(_echo);
         return _echo.Length;
+    }
+
+    [Benchmark(Description = "floor: bare socket write, read on its own thread and handed over")]
+    public int BareSocketHandedOver()
+    {
+        _handOffAwaited = Volatile.Read(ref _handedOver) + 1;
+        _handOffStream.Write(_frame);
+        PumpUntil(_handedOverArrived, _spin);
+        return _handOffEcho.Length;
     }
 
     [Benchmark(Description = "TcpMessageClient, pumped by DispatchEvents")]
@@ -114,6 +161,10 @@ public class TcpRoundTripBenchmark
     {
         _bareStream.Dispose();
         _bare.Close();
+        _handOff.Shutdown(SocketShutdown.Both);
+        _handOffStream.Dispose();
+        _handOff.Close();
+        _handOffReader.Join(TimeSpan.FromSeconds(5));
         _client.Dispose();
         _server.Dispose();
         Runtime.Reset();
