@@ -17,6 +17,7 @@ namespace Engine.Bench;
 /// its own and hand packets to the main thread, so a second floor does just that: a bare socket whose
 /// echo is read by its own thread, which hands it over through a counter the caller spins on. One
 /// operation is one received packet, so the allocation column is bytes per received packet at steady state.
+/// The cleanup prints each thread's context switches per round trip, which the machine's load hardly moves.
 /// </summary>
 [MemoryDiagnoser]
 public class TcpRoundTripBenchmark
@@ -46,6 +47,8 @@ public class TcpRoundTripBenchmark
     private int _received;
     private int _awaited;
     private bool _connected;
+    private ThreadSwitchCounter? _switches;
+    private long _operations;
 
     [GlobalSetup]
     public void Setup()
@@ -77,6 +80,7 @@ public class TcpRoundTripBenchmark
         _spin = () => { };
         _handOffReader = new Thread(ReadHandedOver) { IsBackground = true, Name = "floor receive" };
         _handOffReader.Start();
+        _switches = ThreadSwitchCounter.Available ? new ThreadSwitchCounter() : null;
     }
 
     /// <summary>The second floor's receive thread: reads each echo whole, then hands it over.</summary>
@@ -128,6 +132,7 @@ public class TcpRoundTripBenchmark
     [Benchmark(Baseline = true, Description = "floor: bare socket write + read")]
     public int BareSocket()
     {
+        _operations++;
         _bareStream.Write(_frame);
         _bareStream.ReadExactly(_echo);
         return _echo.Length;
@@ -136,6 +141,7 @@ public class TcpRoundTripBenchmark
     [Benchmark(Description = "floor: bare socket write, read on its own thread and handed over")]
     public int BareSocketHandedOver()
     {
+        _operations++;
         _handOffAwaited = Volatile.Read(ref _handedOver) + 1;
         _handOffStream.Write(_frame);
         PumpUntil(_handedOverArrived, _spin);
@@ -150,6 +156,7 @@ public class TcpRoundTripBenchmark
 
     private int ClientRoundTrip(Action pump)
     {
+        _operations++;
         _awaited = _received + 1;
         _client.Send(_payload);
         PumpUntil(_echoArrived, pump);
@@ -159,6 +166,8 @@ public class TcpRoundTripBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_switches is not null && _operations > 0)
+            Console.WriteLine($"// context switches per round trip by thread: {_switches.PerOperation(_operations)}");
         _bareStream.Dispose();
         _bare.Close();
         _handOff.Shutdown(SocketShutdown.Both);
