@@ -13,8 +13,11 @@ namespace Engine.Bench;
 /// echo arrives. The client rows go through <see cref="TcpMessageClient"/> (send thread, receive thread,
 /// pooled buffers, main-thread queue), pumped either by calling its dispatch directly or by stepping
 /// whole headless frames. The floor is a bare socket writing the same frame through a
-/// <see cref="NetworkStream"/> and reading the echo back in place. One operation is one received packet,
-/// so the allocation column is bytes per received packet at steady state.
+/// <see cref="NetworkStream"/> and reading the echo back in place. The client must read on a thread of
+/// its own and hand packets to the main thread, so a second floor does just that: a bare socket whose
+/// echo is read by its own thread, which hands it over through a counter the caller spins on. One
+/// operation is one received packet, so the allocation column is bytes per received packet at steady state.
+/// The cleanup prints each thread's context switches per round trip, which the machine's load hardly moves.
 /// </summary>
 [MemoryDiagnoser]
 public class TcpRoundTripBenchmark
@@ -30,12 +33,22 @@ public class TcpRoundTripBenchmark
     private TcpMessageClient _client = null!;
     private Socket _bare = null!;
     private NetworkStream _bareStream = null!;
+    private Socket _handOff = null!;
+    private NetworkStream _handOffStream = null!;
+    private Thread _handOffReader = null!;
+    private readonly byte[] _handOffEcho = new byte[TcpMessageClient.HeaderBytes + PacketBytes];
+    private int _handedOver;
+    private int _handOffAwaited;
+    private Func<bool> _handedOverArrived = null!;
+    private Action _spin = null!;
     private Func<bool> _echoArrived = null!;
     private Action _dispatch = null!;
     private Action _step = null!;
     private int _received;
     private int _awaited;
     private bool _connected;
+    private ThreadSwitchCounter? _switches;
+    private long _operations;
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +72,32 @@ public class TcpRoundTripBenchmark
         _bare = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = (int)Bound.TotalMilliseconds };
         _bare.Connect(IPAddress.Loopback, _server.Port);
         _bareStream = new NetworkStream(_bare, ownsSocket: false);
+
+        _handOff = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _handOff.Connect(IPAddress.Loopback, _server.Port);
+        _handOffStream = new NetworkStream(_handOff, ownsSocket: false);
+        _handedOverArrived = () => Volatile.Read(ref _handedOver) >= _handOffAwaited;
+        _spin = () => { };
+        _handOffReader = new Thread(ReadHandedOver) { IsBackground = true, Name = "floor receive" };
+        _handOffReader.Start();
+        _switches = ThreadSwitchCounter.Available ? new ThreadSwitchCounter() : null;
+    }
+
+    /// <summary>The second floor's receive thread: reads each echo whole, then hands it over.</summary>
+    private void ReadHandedOver()
+    {
+        try
+        {
+            while (true)
+            {
+                _handOffStream.ReadExactly(_handOffEcho);
+                Interlocked.Increment(ref _handedOver);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or EndOfStreamException)
+        {
+            // Closed in the cleanup.
+        }
     }
 
     private void OnClientEvent(TcpClientEvent kind, byte[]? data)
@@ -84,15 +123,29 @@ public class TcpRoundTripBenchmark
         {
             if (clock.Elapsed > Bound) throw new TimeoutException("the echo did not arrive");
             pump();
+            // A game's main thread gives up its core between frames; a pump that spun without
+            // yielding would keep the echo server and the receive thread from running on it.
+            Thread.Yield();
         }
     }
 
     [Benchmark(Baseline = true, Description = "floor: bare socket write + read")]
     public int BareSocket()
     {
+        _operations++;
         _bareStream.Write(_frame);
         _bareStream.ReadExactly(_echo);
         return _echo.Length;
+    }
+
+    [Benchmark(Description = "floor: bare socket write, read on its own thread and handed over")]
+    public int BareSocketHandedOver()
+    {
+        _operations++;
+        _handOffAwaited = Volatile.Read(ref _handedOver) + 1;
+        _handOffStream.Write(_frame);
+        PumpUntil(_handedOverArrived, _spin);
+        return _handOffEcho.Length;
     }
 
     [Benchmark(Description = "TcpMessageClient, pumped by DispatchEvents")]
@@ -103,6 +156,7 @@ public class TcpRoundTripBenchmark
 
     private int ClientRoundTrip(Action pump)
     {
+        _operations++;
         _awaited = _received + 1;
         _client.Send(_payload);
         PumpUntil(_echoArrived, pump);
@@ -112,8 +166,14 @@ public class TcpRoundTripBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_switches is not null && _operations > 0)
+            Console.WriteLine($"// context switches per round trip by thread: {_switches.PerOperation(_operations)}");
         _bareStream.Dispose();
         _bare.Close();
+        _handOff.Shutdown(SocketShutdown.Both);
+        _handOffStream.Dispose();
+        _handOff.Close();
+        _handOffReader.Join(TimeSpan.FromSeconds(5));
         _client.Dispose();
         _server.Dispose();
         Runtime.Reset();

@@ -99,6 +99,47 @@ public sealed class TcpMessageClientTests : FrameworkTest
     }
 
     [Fact]
+    public void Sends_never_wait_on_a_stalled_peer_and_arrive_in_order_once_it_reads()
+    {
+        const int Big = 300_000;
+        ConnectAndAccept();
+        // The server reads nothing: the socket's buffers fill, one packet is cut part-way and the rest
+        // queue behind it. A send that waited on the peer would never return here.
+        var stalled = Task.Run(() =>
+        {
+            var sizes = new List<int>();
+            while (_client.PendingSends < 3 && sizes.Count < 80)
+            {
+                Assert.True(_client.Send(Payload(Big, sizes.Count)));
+                sizes.Add(Big);
+            }
+            return sizes;
+        });
+        Assert.True(stalled.Wait(TimeSpan.FromSeconds(10)), "a send waited on the peer");
+        var sizes = stalled.Result;
+        Assert.True(sizes.Count < 80, "the socket took every packet; nothing was queued");
+
+        // The server reads while more packets go out: some queue behind the others, and once the queue
+        // has drained the later ones are written at once again. All arrive whole and in order.
+        const int More = 200;
+        int total = sizes.Count + More;
+        var received = Task.Run(() => Enumerable.Range(0, total).Select(_ => _server.ReceivePacket()).ToList());
+        for (int i = 0; i < More; i++)
+        {
+            int size = i % 3 == 0 ? 20_000 : i % 7;
+            Assert.True(_client.Send(Payload(size, sizes.Count)));
+            sizes.Add(size);
+            if (i % 50 == 0) Thread.Sleep(20);
+        }
+        Assert.True(received.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal(sizes.Select(Payload).ToList(), received.Result);
+        Assert.Equal(0, _client.PendingSends);
+        _client.Close();
+        Assert.Equal(0, ArraysInUse);
+        Assert.Empty(Log.OfType(LogType.Error));
+    }
+
+    [Fact]
     public void A_server_that_closes_raises_closed_and_the_client_can_reconnect()
     {
         ConnectAndAccept();

@@ -11,11 +11,14 @@ using Engine.Scripting;
 /// <para>
 /// <see cref="Connect"/> starts a send thread that picks the address family
 /// (<see cref="IPv6SupportMidleware.getIPType"/>, which may block on name resolution), connects, starts
-/// the receive thread and then writes the send queue. The receive thread reads packets into arrays
-/// from <see cref="StreamBufferPool"/>. Received packets and connection events are queued and handed,
-/// in order, to the callback on the main thread once per frame (or by <see cref="DispatchEvents"/>);
-/// a packet's array goes back to the pool right after its callback, so a delegate callback must copy
-/// what it keeps (a Lua callback receives a string copy). The threads log through <see cref="Logger"/>.
+/// the receive thread and then writes the send queue. Once connected, a packet sent while nothing
+/// waits in the queue is written on the caller's thread, as far as the socket takes it without
+/// waiting; the send thread writes the rest and whatever queued behind it. The receive thread reads
+/// packets into arrays from <see cref="StreamBufferPool"/>. Received packets and connection events are
+/// queued and handed, in order, to the callback on the main thread once per frame (or by
+/// <see cref="DispatchEvents"/>); a packet's array goes back to the pool right after its callback, so a
+/// delegate callback must copy what it keeps (a Lua callback receives a string copy). The threads log
+/// through <see cref="Logger"/>.
 /// <see cref="Close"/> ends both threads and drops what was not yet dispatched; the client can connect again.
 /// </para>
 /// </summary>
@@ -94,7 +97,10 @@ public sealed class TcpMessageClient : IDisposable
         return true;
     }
 
-    /// <summary>Queues a copy of <paramref name="data"/> as one packet; false (logged) when not connected or too long.</summary>
+    /// <summary>
+    /// Sends a copy of <paramref name="data"/> as one packet, after the earlier ones, without waiting on
+    /// the peer; false (logged) when not connected or too long.
+    /// </summary>
     public bool Send(byte[]? data)
     {
         data ??= [];
@@ -116,7 +122,7 @@ public sealed class TcpMessageClient : IDisposable
         var frame = StreamBufferPool.GetBuffer(HeaderBytes + data.Length);
         BinaryPrimitives.WriteInt32BigEndian(frame, data.Length);
         Buffer.BlockCopy(data, 0, frame, HeaderBytes, data.Length);
-        connection.Enqueue(frame);
+        connection.Send(frame);
         return true;
     }
 
@@ -177,13 +183,26 @@ public sealed class TcpMessageClient : IDisposable
         if (data.Length > 0) StreamBufferPool.RecycleBuffer(data);
     }
 
-    /// <summary>One connection attempt with its socket, send queue and two threads.</summary>
+    /// <summary>
+    /// One connection attempt with its socket, send queue and two threads. Once connected the socket is
+    /// non-blocking: a send finds the queue empty and the send thread idle most of the time, and then
+    /// writes on the caller's thread; what the socket does not take at once (a slow or stalled peer)
+    /// goes to the head of the queue for the send thread, and later sends queue behind it, so the
+    /// caller never waits on the peer and packets leave in the order they were sent.
+    /// </summary>
     private sealed class Connection
     {
+        // Bounds each wait on the socket, so a close that finds it already shut down is seen as well.
+        private const int SocketWaitMicroseconds = 500_000;
         private readonly TcpMessageClient _owner;
         private readonly string _endpoint;
-        private readonly BlockingCollection<byte[]> _sendQueue = new();
-        private readonly CancellationTokenSource _closing = new();
+        // Guards the queue, the head's offset and the writing mark; never held during a blocking wait.
+        private readonly object _sendLock = new();
+        private readonly Queue<byte[]> _sendQueue = new();
+        // Bytes of the queue's first frame already written.
+        private int _headOffset;
+        // The send thread holds a frame it took from the queue and is writing it.
+        private bool _writing;
         private readonly Thread _sendThread;
         private Thread? _receiveThread;
         private Socket? _socket;
@@ -201,31 +220,68 @@ public sealed class TcpMessageClient : IDisposable
 
         internal bool Ended => Volatile.Read(ref _ended) != 0;
 
-        internal int Pending => _sendQueue.Count;
-
-        private long _queuedBytes;
-
-        internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
-
-        internal void Enqueue(byte[] frame)
+        internal int Pending
         {
-            try
+            get
             {
-                Interlocked.Add(ref _queuedBytes, frame.Length);
-                _sendQueue.Add(frame);
-            }
-            catch (InvalidOperationException)
-            {
-                // Closed meanwhile: the frame is not sent.
-                Interlocked.Add(ref _queuedBytes, -frame.Length);
-                StreamBufferPool.RecycleBuffer(frame);
+                lock (_sendLock) return _sendQueue.Count;
             }
         }
 
-        private void Sent(byte[] frame)
+        private long _queuedBytes;
+
+        /// <summary>Bytes of frames in the queue or being written by the send thread.</summary>
+        internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+        /// <summary>Writes <paramref name="frame"/> now when nothing is ahead of it, else queues it; it goes back to the pool once written.</summary>
+        internal void Send(byte[] frame)
         {
-            Interlocked.Add(ref _queuedBytes, -frame.Length);
-            StreamBufferPool.RecycleBuffer(frame);
+            lock (_sendLock)
+            {
+                if (Ended)
+                {
+                    // Closed meanwhile: the frame is not sent.
+                    StreamBufferPool.RecycleBuffer(frame);
+                    return;
+                }
+                if (Connected && _sendQueue.Count == 0 && !_writing)
+                {
+                    int written = WriteNow(frame, 0);
+                    if (written == frame.Length || written < 0)
+                    {
+                        StreamBufferPool.RecycleBuffer(frame);
+                        return;
+                    }
+                    _headOffset = written;
+                }
+                Interlocked.Add(ref _queuedBytes, frame.Length);
+                _sendQueue.Enqueue(frame);
+                if (_sendQueue.Count == 1) Monitor.Pulse(_sendLock);
+            }
+        }
+
+        /// <summary>Writes what the socket takes without waiting; the frame's bytes now written, or -1 once the connection failed or ended.</summary>
+        private int WriteNow(byte[] frame, int offset)
+        {
+            int written;
+            SocketError error;
+            try
+            {
+                written = _socket!.Send(frame, offset, frame.Length - offset, SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException)
+            {
+                return -1;
+            }
+            if (error is SocketError.Success or SocketError.WouldBlock) return offset + written;
+            Failed(new SocketException((int)error));
+            return -1;
+        }
+
+        private void Failed(Exception e)
+        {
+            if (!Ended) Logger.LogError($"TcpMessageClient: sending to {_endpoint} failed: {e.Message}");
+            End(TcpClientEvent.Closed);
         }
 
         internal void Close()
@@ -240,9 +296,8 @@ public sealed class TcpMessageClient : IDisposable
         {
             if (Interlocked.Exchange(ref _ended, 1) != 0) return;
             Connected = false;
-            // Refuse new packets before the send thread stops, so none is left outside the pool.
-            _sendQueue.CompleteAdding();
-            _closing.Cancel();
+            // Wakes an idle send thread; sends from now on are refused, so none is left outside the pool.
+            lock (_sendLock) Monitor.PulseAll(_sendLock);
             try
             {
                 _socket?.Shutdown(SocketShutdown.Both);
@@ -272,34 +327,63 @@ public sealed class TcpMessageClient : IDisposable
         {
             if (ConnectSocket()) WriteQueue();
             // Whatever was not sent goes back to the pool.
-            while (_sendQueue.TryTake(out var unsent)) Sent(unsent);
+            lock (_sendLock)
+            {
+                while (_sendQueue.TryDequeue(out var unsent)) Sent(unsent);
+            }
         }
 
+        private void Sent(byte[] frame)
+        {
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            StreamBufferPool.RecycleBuffer(frame);
+        }
+
+        /// <summary>Writes queued frames until the connection ends, waiting on the socket while the peer does not take them.</summary>
         private void WriteQueue()
         {
-            try
+            while (true)
             {
-                foreach (var frame in _sendQueue.GetConsumingEnumerable(_closing.Token))
+                byte[] frame;
+                int offset;
+                lock (_sendLock)
                 {
-                    try
+                    while (_sendQueue.Count == 0 && !Ended) Monitor.Wait(_sendLock);
+                    if (Ended) return;
+                    frame = _sendQueue.Dequeue();
+                    offset = _headOffset;
+                    _headOffset = 0;
+                    _writing = true;
+                }
+                try
+                {
+                    while (offset >= 0 && offset < frame.Length)
                     {
-                        _socket!.Send(frame);
+                        offset = WriteNow(frame, offset);
+                        if (offset >= 0 && offset < frame.Length && !WaitForSocket(SelectMode.SelectWrite)) return;
                     }
-                    finally
-                    {
-                        Sent(frame);
-                    }
+                    if (offset < 0) return;
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    Failed(e);
+                    return;
+                }
+                finally
+                {
+                    lock (_sendLock) _writing = false;
+                    Sent(frame);
                 }
             }
-            catch (OperationCanceledException)
-            {
-                // Closed locally.
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                if (!Ended) Logger.LogError($"TcpMessageClient: sending to {_endpoint} failed: {e.Message}");
-                End(TcpClientEvent.Closed);
-            }
+        }
+
+        /// <summary>Waits until the socket may be read or written, or the bound passed; false once the connection ended.</summary>
+        private bool WaitForSocket(SelectMode mode)
+        {
+            if (Ended) return false;
+            // The next call on the socket tells readiness, failure or another wait apart.
+            _socket!.Poll(SocketWaitMicroseconds, mode);
+            return !Ended;
         }
 
         private bool ConnectSocket()
@@ -311,6 +395,8 @@ public sealed class TcpMessageClient : IDisposable
                 _socket = socket;
                 if (Ended) throw new OperationCanceledException();
                 ConnectBlocking(socket, _owner.Host, _owner.Port);
+                // Set here, before any send or receive: those never wait inside the socket call then.
+                socket.Blocking = false;
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or ArgumentException or TimeoutException)
             {
@@ -331,9 +417,9 @@ public sealed class TcpMessageClient : IDisposable
         }
 
         /// <summary>
-        /// Connects with a blocking call, bounded by a timer that closes the socket. A socket that never
-        /// ran an asynchronous operation stays in blocking mode, and its sends and receives then
-        /// allocate nothing per packet.
+        /// Connects with a blocking call, bounded by a timer that closes the socket. An asynchronous
+        /// connect would leave every later blocking call on the socket running as an asynchronous
+        /// operation with an object per call; after this connect the socket's calls allocate nothing.
         /// </summary>
         private static void ConnectBlocking(Socket socket, string host, int port)
         {
@@ -396,12 +482,18 @@ public sealed class TcpMessageClient : IDisposable
             return !Ended;
         }
 
-        /// <summary>Fills the first <paramref name="count"/> bytes; false when the stream ended first.</summary>
+        /// <summary>Fills the first <paramref name="count"/> bytes; false when the stream or the connection ended first.</summary>
         private bool ReceiveAll(byte[] buffer, int count)
         {
             for (int offset = 0; offset < count;)
             {
-                int read = _socket!.Receive(buffer, offset, count - offset, SocketFlags.None);
+                int read = _socket!.Receive(buffer, offset, count - offset, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock)
+                {
+                    if (!WaitForSocket(SelectMode.SelectRead)) return false;
+                    continue;
+                }
+                if (error != SocketError.Success) throw new SocketException((int)error);
                 if (read == 0) return false;
                 offset += read;
             }
