@@ -12,7 +12,8 @@ namespace Engine.Assets;
 /// checks its data the way the loader will (a template or material that does not parse, a picture that
 /// is not one, a sprite outside its texture, a repeated name) and throws an
 /// <see cref="ArgumentException"/> that says what is wrong, so a broken bundle is never written.
-/// Equal content gives byte-for-byte equal files.
+/// Equal content gives byte-for-byte equal files. Small entries, and entries deflate hardly shrinks,
+/// are stored rather than deflated, so loading copies them instead of inflating them.
 /// </summary>
 public sealed class BundleWriter
 {
@@ -133,9 +134,24 @@ public sealed class BundleWriter
         AtomicFile.Write(path, ToBytes());
     }
 
+    // Inflating an entry costs a fixed set-up of about 2 µs plus about 2.6 ns a byte, while a stored
+    // entry is copied at a few hundredths of that; at 1 KB the set-up is still about half the unpacking.
+    // So entries up to this size are stored (they save at most this many bytes of the file), and so is
+    // anything deflate shrinks by less than an eighth (pictures and sounds that are compressed already).
+    internal const int StoredUpTo = 1024;
+
+    /// <summary>Whether <paramref name="data"/> is better stored than deflated: small, or hardly shrinking.</summary>
+    internal static bool StoreUncompressed(byte[] data)
+    {
+        if (data.Length <= StoredUpTo) return true;
+        using var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(data);
+        return packed.Length > data.Length - data.Length / 8;
+    }
+
     private static void WriteEntry(ZipArchive archive, string name, byte[] data)
     {
-        var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
+        var entry = archive.CreateEntry(name, StoreUncompressed(data) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
         entry.LastWriteTime = s_entryTime;
         using var stream = entry.Open();
         stream.Write(data);

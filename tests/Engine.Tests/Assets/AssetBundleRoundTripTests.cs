@@ -250,4 +250,51 @@ public class AssetBundleRoundTripTests : BundleTest
     {
         Assert.Equal(EveryKind().ToBytes(), EveryKind().ToBytes());
     }
+
+    private static string Repeated(int length) => string.Concat(Enumerable.Repeat("local x = 1 -- ", length / 15 + 1))[..length];
+
+    private static readonly byte[] s_noise = RandomBytes(4096);
+
+    private static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(26).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Entries the writer stores (at most 1 KB, or hardly shrinking) beside entries it deflates, asset name to whether stored.</summary>
+    private static readonly (string Name, byte[] Data, bool Stored)[] s_forms =
+    [
+        ("Data/at-the-limit.txt", Encoding.UTF8.GetBytes(Repeated(BundleWriter.StoredUpTo)), true),
+        ("Data/past-the-limit.txt", Encoding.UTF8.GetBytes(Repeated(BundleWriter.StoredUpTo + 1)), false),
+        ("Data/noise.bin", s_noise, true),
+        ("Data/long.lua.bytes", Encoding.UTF8.GetBytes(Repeated(20_000)), false),
+    ];
+
+    internal static BundleWriter StoredAndDeflated()
+    {
+        var writer = new BundleWriter("mixed.assetbundle");
+        foreach (var (name, data, _) in s_forms) writer.AddBytes(name, data);
+        return writer;
+    }
+
+    [Fact]
+    public void Small_or_incompressible_entries_are_stored_and_the_rest_deflated_and_all_load()
+    {
+        var bytes = StoredAndDeflated().ToBytes();
+
+        using (var archive = new System.IO.Compression.ZipArchive(new MemoryStream(bytes)))
+        {
+            var toc = archive.GetEntry(AssetBundle.TableOfContentsEntry)!;
+            Assert.Equal(toc.Length, toc.CompressedLength);
+            for (int i = 0; i < s_forms.Length; i++)
+            {
+                var entry = archive.GetEntry($"assets/{i:D5}")!;
+                Assert.True(s_forms[i].Stored == (entry.CompressedLength == entry.Length), $"{s_forms[i].Name}: {entry.CompressedLength} of {entry.Length} bytes");
+            }
+        }
+        var bundle = Assert.IsType<AssetBundle>(AssetBundle.LoadFromMemory(bytes));
+        foreach (var (name, data, _) in s_forms) Assert.Equal(data, bundle.LoadAsset<TextAsset>(name)!.Bytes);
+        AssertNoErrors();
+    }
 }

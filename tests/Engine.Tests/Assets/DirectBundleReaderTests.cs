@@ -49,6 +49,7 @@ public class DirectBundleReaderTests
     private static readonly Dictionary<string, Func<byte[]>> s_sound = new()
     {
         ["written by the bundle writer"] = () => new BundleWriter("w").AddText("Assets/a.txt", "text").AddTexture("Assets/b.png", TestPng.Gradient(2, 2)).ToBytes(),
+        ["written by the bundle writer, stored and deflated"] = () => AssetBundleRoundTripTests.StoredAndDeflated().ToBytes(),
         ["deflated"] = () => RawBundle.Zip(s_entries),
         ["stored"] = () => RawBundle.Zip(CompressionLevel.NoCompression, s_entries),
         ["entries before the table"] = () => RawBundle.Zip([.. s_entries.Reverse()]),
