@@ -135,8 +135,8 @@ public sealed class BundleWriter
     }
 
     // Inflating an entry costs a fixed set-up of about 2 µs plus about 2.6 ns a byte, while a stored
-    // entry is copied at a few hundredths of that; at 1 KB the set-up is still about half the unpacking.
-    // So entries up to this size are stored (they save at most this many bytes of the file), and so is
+    // entry is copied at a few hundredths of that; at 1 KB the set-up is still two fifths of the unpacking.
+    // So entries up to this size are stored (deflating one would save at most this many bytes), and so is
     // anything deflate shrinks by less than an eighth (pictures and sounds that are compressed already).
     internal const int StoredUpTo = 1024;
 
