@@ -83,7 +83,7 @@ internal sealed class TypeBinding
     private MemberSet? _members;
 
     // Two threads racing here build two equal sets and keep one.
-    private MemberSet Members => LazyInitializer.EnsureInitialized(ref _members, () => new MemberSet(this));
+    private MemberSet Members => _members ?? LazyInitializer.EnsureInitialized(ref _members, () => new MemberSet(this));
 
     public static TypeBinding For(Type type) => s_bindings.GetOrAdd(type, static t => new TypeBinding(t));
 
